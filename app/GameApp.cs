@@ -1,0 +1,46 @@
+using Sawdust.Engine.Runtime;
+using Sawdust.Engine.Scenes;
+
+namespace Sawdust.App;
+
+/// <summary>Starts the game from the command line; every error is one line and a status code.</summary>
+internal static class GameApp
+{
+    /// <summary>Exit status: success (a lost level included).</summary>
+    public const int Ok = 0;
+
+    /// <summary>Exit status: an internal fault.</summary>
+    public const int InternalFault = 1;
+
+    /// <summary>Exit status: bad input (options, a scene file, an unknown level, no display).</summary>
+    public const int BadInput = 2;
+
+    public static int Run(string[] args)
+    {
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"sawdust: {e.Message}");
+            return BadInput;
+        }
+        try
+        {
+            return HeadlessRunner.Run(options);
+        }
+        catch (SceneFileException e)
+        {
+            Console.Error.WriteLine($"sawdust: {e.Message}");
+            return BadInput;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"sawdust: internal error: {e.GetType().Name}: {e.Message}");
+            if (options.Verbose) Console.Error.WriteLine(e);
+            return InternalFault;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using Sawdust.App;
+
+return GameApp.Run(args);

@@ -1,0 +1,142 @@
+using System.Globalization;
+
+namespace Sawdust.Engine.Runtime;
+
+/// <summary>The command line of the game.</summary>
+/// <remarks>
+/// <code>
+/// --level N          start at level N instead of scene "0"
+/// --scene NAME       start at the named scene (for example showcase)
+/// --headless         no window, silent audio
+/// --frames N         stop after N frames
+/// --seconds S        stop after S seconds of game time
+/// --autoplay         a bot plays through the pointer like a person
+/// --wrong            the bot takes objects that are not required (for tests)
+/// --seed N           seed of the shared random generator (default 1)
+/// --screenshot FILE  save the last frame as a PNG (window only)
+/// --analytics FILE   append analytics reports to FILE
+/// --content DIR      read content from DIR instead of the folder beside the app
+/// --width W, --height H   screen size of headless runs, and the window's first size (default 1280×720)
+/// --gallery          show every mesh with a sliced pair beside it
+/// --verbose          echo the debug log to standard error
+/// </code>
+/// </remarks>
+public sealed record GameOptions
+{
+    /// <summary>The level to start at, or null for scene "0".</summary>
+    public int? Level { get; init; }
+
+    /// <summary>A scene name to start at, or null.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before stopping, or null.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Seconds of game time to run before stopping, or null.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Let the bot play.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Make the bot take wrong objects.</summary>
+    public bool AutoplayWrong { get; init; }
+
+    /// <summary>Random seed. Default value: 1.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Screenshot file, or null.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Analytics file, or null for the default in the user's state folder.</summary>
+    public string? Analytics { get; init; }
+
+    /// <summary>Content folder, or null for the one beside the app.</summary>
+    public string? Content { get; init; }
+
+    /// <summary>Screen width in pixels. Default value: 1280.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Screen height in pixels. Default value: 720.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>Show the mesh gallery.</summary>
+    public bool Gallery { get; init; }
+
+    /// <summary>Echo the debug log.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>The scene to load first: <see cref="Scene"/>, else the level's number, else "0".</summary>
+    public string StartScene => Scene ?? (Level is int n ? n.ToString(CultureInfo.InvariantCulture) : "0");
+
+    /// <summary>Parses the command line.</summary>
+    /// <exception cref="ArgumentException">An unknown option, a missing value or a value of the wrong form; the message is one line.</exception>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--level": o = o with { Level = NonNegativeInt(a, Value(args, ref i)) }; break;
+                case "--scene": o = o with { Scene = SceneName(Value(args, ref i)) }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--frames": o = o with { Frames = NonNegativeInt(a, Value(args, ref i)) }; break;
+                case "--seconds": o = o with { Seconds = NonNegativeDouble(a, Value(args, ref i)) }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--wrong": o = o with { AutoplayWrong = true }; break;
+                case "--seed": o = o with { Seed = Int(a, Value(args, ref i)) }; break;
+                case "--screenshot": o = o with { Screenshot = Value(args, ref i) }; break;
+                case "--analytics": o = o with { Analytics = Value(args, ref i) }; break;
+                case "--content": o = o with { Content = Value(args, ref i) }; break;
+                case "--width": o = o with { Width = Positive(a, Value(args, ref i)) }; break;
+                case "--height": o = o with { Height = Positive(a, Value(args, ref i)) }; break;
+                case "--gallery": o = o with { Gallery = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
+                default: throw new ArgumentException($"unknown option '{a}' (see README.md for the options)");
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"option '{args[i]}' needs a value");
+        return args[++i];
+    }
+
+    private static int Int(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new ArgumentException($"option '{option}' needs a whole number, not '{text}'");
+
+    private static int NonNegativeInt(string option, string text)
+    {
+        int v = Int(option, text);
+        return v >= 0 ? v : throw new ArgumentException($"option '{option}' needs a number of 0 or more, not '{text}'");
+    }
+
+    private static int Positive(string option, string text)
+    {
+        int v = Int(option, text);
+        return v > 0 ? v : throw new ArgumentException($"option '{option}' needs a number above 0, not '{text}'");
+    }
+
+    private static double NonNegativeDouble(string option, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 && double.IsFinite(v)
+            ? v
+            : throw new ArgumentException($"option '{option}' needs a number of seconds, not '{text}'");
+
+    private static string SceneName(string text)
+    {
+        // Scene names become file names under content/Scenes: letters, digits, '_' and '-' only.
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-')
+                throw new ArgumentException($"option '--scene' needs a plain scene name, not '{text}'");
+        }
+        return text;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Sawdust.Engine.Scenes;
+
+/// <summary>Copies an object tree with new components; references into the tree are pointed at the copies.</summary>
+internal static class ObjectCloner
+{
+    public static SceneObject Clone(Scene scene, SceneObject original, Transform? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        SceneObject root = CloneTree(scene, original, parent, map, pairs);
+        root.TemplatePath = original.TemplatePath;
+        foreach ((Component from, Component to) in pairs)
+        {
+            IReadOnlyList<MemberInfo> members = ComponentFields.Of(from.GetType());
+            for (int i = 0; i < members.Count; i++)
+            {
+                object? value = ComponentFields.Get(members[i], from);
+                ComponentFields.Set(members[i], to, Remap(value, map));
+            }
+        }
+        return root;
+    }
+
+    private static SceneObject CloneTree(Scene scene, SceneObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        SceneObject copy = scene.CreateObject(src.Name, parent);
+        map[src] = copy;
+        map[src.Transform] = copy.Transform;
+        copy.Layer = src.Layer;
+        copy.TemplatePath = src.TemplatePath;
+        copy.Transform.LocalPosition = src.Transform.LocalPosition;
+        copy.Transform.LocalRotation = src.Transform.LocalRotation;
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        if (!src.ActiveSelf) copy.SetActive(false);
+        for (int i = 0; i < src.ComponentCount; i++)
+        {
+            Component c = src.GetComponentAt(i);
+            if (c.IsDestroyed) continue;
+            Component n = copy.AddComponent(c.GetType());
+            n.CopyEnabledFrom(c);
+            map[c] = n;
+            pairs.Add((c, n));
+        }
+        for (int i = 0; i < src.Transform.ChildCount; i++)
+        {
+            SceneObject child = src.Transform.GetChild(i).SceneObject;
+            if (!child.IsDestroyed) CloneTree(scene, child, copy.Transform, map, pairs);
+        }
+        return copy;
+    }
+
+    private static object? Remap(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(value, out object? mapped) ? mapped : value;
+            case Array array:
+            {
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (int i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                for (int i = 0; i < list.Count; i++) copy.Add(Remap(list[i], map));
+                return copy;
+            }
+            default: return value;
+        }
+    }
+}

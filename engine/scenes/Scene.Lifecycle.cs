@@ -1,0 +1,338 @@
+using System.Reflection;
+using Sawdust.Engine.Timing;
+
+namespace Sawdust.Engine.Scenes;
+
+public sealed partial class Scene
+{
+    private static readonly Dictionary<Type, (bool Tick, bool PhysicsTick)> OverrideCache = [];
+    private static readonly Lock OverrideLock = new();
+
+    private readonly List<Component> tickers = [];
+    private readonly List<Component> physicsTickers = [];
+    private readonly List<Component> pendingStarts = [];
+    private readonly List<SceneObject> batchRoots = [];
+    private readonly List<SceneObject> destroyedObjects = [];
+    private readonly List<(SceneObject Obj, double Due)> delayedDestroys = [];
+    private readonly List<Component> walk = [];
+    private readonly List<SceneObject> pruneObjects = [];
+    private int buildDepth;
+    private bool hasDestroyedComponents;
+
+    /// <summary>Whether a build batch is collecting objects right now.</summary>
+    public bool IsBuilding => buildDepth > 0;
+
+    /// <summary>
+    /// Starts a build batch: objects created until the returned handle is disposed get their creation hooks
+    /// together, after every object of the batch exists and its fields are set. Batches nest; the outermost one runs the hooks.
+    /// </summary>
+    public BuildBatch BeginBuild()
+    {
+        buildDepth++;
+        return new BuildBatch(this);
+    }
+
+    /// <summary>Marks the end of a build batch; see <see cref="BeginBuild"/>.</summary>
+    public readonly struct BuildBatch : IDisposable
+    {
+        private readonly Scene scene;
+
+        internal BuildBatch(Scene scene) => this.scene = scene;
+
+        /// <summary>Ends the batch; the outermost end runs the batch's creation hooks.</summary>
+        public void Dispose() => scene?.EndBuild();
+    }
+
+    private void EndBuild()
+    {
+        if (buildDepth == 0) return;
+        buildDepth--;
+        if (buildDepth > 0) return;
+        if (batchRoots.Count == 0) return;
+        // Copy out first: creation hooks may start batches of their own.
+        SceneObject[] batch = [.. batchRoots];
+        batchRoots.Clear();
+        for (int i = 0; i < batch.Length; i++) ClearDormant(batch[i]);
+        for (int i = 0; i < batch.Length; i++) CreateSubtree(batch[i]);
+    }
+
+    private static void ClearDormant(SceneObject obj)
+    {
+        obj.IsDormant = false;
+        for (int i = 0; i < obj.Transform.ChildCount; i++) ClearDormant(obj.Transform.GetChild(i).SceneObject);
+    }
+
+    /// <summary>Runs creation hooks of never-created components in an active subtree, depth first, components in order.</summary>
+    private void CreateSubtree(SceneObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy || obj.IsDormant) return;
+        List<Component> list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.State == ComponentState.New) Create(c);
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++) CreateSubtree(obj.Transform.GetChild(i).SceneObject);
+    }
+
+    private void Create(Component c)
+    {
+        c.State = ComponentState.Created;
+        (bool tick, bool physicsTick) = Overrides(c.GetType());
+        if (tick) tickers.Add(c);
+        if (physicsTick) physicsTickers.Add(c);
+        c.Created();
+        if (c.IsActiveAndEnabled)
+        {
+            c.Activated();
+            if (c.IsActiveAndEnabled) pendingStarts.Add(c);
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        SceneObject obj = c.SceneObject;
+        if (obj.IsTemplate || obj.IsDormant || !obj.ActiveInHierarchy) return;
+        Create(c);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (c.Enabled)
+        {
+            c.Activated();
+            if (c.State == ComponentState.Created && c.IsActiveAndEnabled) pendingStarts.Add(c);
+        }
+        else
+        {
+            c.Deactivated();
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and calls the activation hooks that follow.</summary>
+    internal void HierarchyActivationChanged(SceneObject obj, bool wasActive)
+    {
+        if (obj.IsTemplate) return;
+        Transform? parent = obj.Transform.Parent;
+        bool now = obj.ActiveSelf && !obj.IsDestroyed && (parent is null || parent.SceneObject.ActiveInHierarchy);
+        if (now == wasActive) return;
+        Propagate(obj, now);
+    }
+
+    private void Propagate(SceneObject obj, bool active)
+    {
+        bool now = active && obj.ActiveSelf && !obj.IsDestroyed;
+        if (obj.ActiveInHierarchy == now) return;
+        obj.ActiveInHierarchy = now;
+        if (!obj.IsDormant)
+        {
+            List<Component> list = obj.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                Component c = list[i];
+                if (now)
+                {
+                    if (c.State == ComponentState.New) Create(c);
+                    else if (c.State is ComponentState.Created or ComponentState.Started && c.Enabled)
+                    {
+                        c.Activated();
+                        if (c.State == ComponentState.Created && c.IsActiveAndEnabled) pendingStarts.Add(c);
+                    }
+                }
+                else if (c.State is ComponentState.Created or ComponentState.Started && c.Enabled)
+                {
+                    c.Deactivated();
+                }
+                // A hook may have switched the object again; the nested call has then done the rest.
+                if (obj.ActiveInHierarchy != now) return;
+            }
+        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++) Propagate(obj.Transform.GetChild(i).SceneObject, now);
+    }
+
+    internal void DestroyObject(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        walk.Clear();
+        MarkDestroyed(obj);
+        obj.ActiveInHierarchy = false;
+        // Copy out: destroy hooks may destroy further objects and reuse the walk list.
+        Component[] doomed = [.. walk];
+        walk.Clear();
+        for (int i = 0; i < doomed.Length; i++) Retire(doomed[i]);
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        bool wasActive = obj.ActiveInHierarchy;
+        obj.IsDestroyed = true;
+        destroyedObjects.Add(obj);
+        List<Component> list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.State == ComponentState.Destroyed) continue;
+            c.IsLive = wasActive && c.Enabled && c.State != ComponentState.New;
+            walk.Add(c);
+        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++) MarkDestroyed(obj.Transform.GetChild(i).SceneObject);
+        obj.ActiveInHierarchy = false;
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.State == ComponentState.Destroyed) return;
+        c.IsLive = c.IsActiveAndEnabled && c.State != ComponentState.New;
+        pruneObjects.Add(c.SceneObject);
+        Retire(c);
+    }
+
+    /// <summary>Takes a component out of the running: no more ticks or calls, then its deactivation and destroy hooks.</summary>
+    private void Retire(Component c)
+    {
+        ComponentState was = c.State;
+        if (was == ComponentState.Destroyed) return;
+        c.State = ComponentState.Destroyed;
+        hasDestroyedComponents = true;
+        DelayedCalls.Cancel(c, null);
+        if (was == ComponentState.New) return;
+        if (c.IsLive) c.Deactivated();
+        c.Destroyed();
+    }
+
+    internal void DestroyLater(SceneObject obj, float delaySeconds)
+    {
+        if (obj.IsDestroyed) return;
+        delayedDestroys.Add((obj, Clock.Time + Math.Max(0f, delaySeconds)));
+    }
+
+    private static (bool Tick, bool PhysicsTick) Overrides(Type type)
+    {
+        lock (OverrideLock)
+        {
+            if (OverrideCache.TryGetValue(type, out var cached)) return cached;
+        }
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        bool tick = type.GetMethod(nameof(Component.Tick), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        bool physics = type.GetMethod(nameof(Component.PhysicsTick), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        lock (OverrideLock) OverrideCache[type] = (tick, physics);
+        return (tick, physics);
+    }
+
+    // ---- The frame's phases, in the order the loop calls them. ----
+
+    /// <summary>Runs the start hooks that are due: components created or enabled since the last call.</summary>
+    public void RunPendingStarts()
+    {
+        // Index loop: a start hook may create components whose start also belongs to this pass.
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            Component c = pendingStarts[i];
+            if (c.State != ComponentState.Created || !c.IsActiveAndEnabled) continue;
+            c.State = ComponentState.Started;
+            c.Started();
+        }
+        pendingStarts.Clear();
+    }
+
+    /// <summary>One fixed physics step: every physics tick, then the world's step, then the trigger hooks.</summary>
+    public void RunPhysicsStep()
+    {
+        Clock.BeginPhysicsStep();
+        try
+        {
+            RunPendingStarts();
+            int count = physicsTickers.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Component c = physicsTickers[i];
+                if (c.IsTicking) c.PhysicsTick();
+            }
+            Physics.Step(Clock.FixedDeltaTime);
+        }
+        finally
+        {
+            Clock.EndPhysicsStep();
+        }
+    }
+
+    /// <summary>Every frame tick, for enabled components on active objects that have started.</summary>
+    public void RunTicks()
+    {
+        RunPendingStarts();
+        int count = tickers.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = tickers[i];
+            if (c.IsTicking) c.Tick();
+        }
+    }
+
+    /// <summary>Fires due delayed calls, then performs due delayed destructions.</summary>
+    public void RunDelayed()
+    {
+        Calls.RunDue();
+        if (delayedDestroys.Count == 0) return;
+        double now = Clock.Time;
+        for (int i = 0; i < delayedDestroys.Count; i++)
+        {
+            (SceneObject obj, double due) = delayedDestroys[i];
+            if (due > now + 1e-9) continue;
+            delayedDestroys.RemoveAt(i--);
+            obj.Destroy();
+        }
+    }
+
+    /// <summary>Ends the frame: takes destroyed objects out of the lists, then performs a requested scene load.</summary>
+    /// <exception cref="SceneFileException">The requested scene does not exist or is faulty.</exception>
+    public void EndFrame()
+    {
+        Compact();
+        string? load = pendingLoad;
+        if (load is null) return;
+        pendingLoad = null;
+        PerformLoad(load);
+    }
+
+    /// <summary>Destroys every object not marked to survive, then builds scene <paramref name="name"/> now.</summary>
+    /// <exception cref="InvalidOperationException">No scene source is set.</exception>
+    /// <exception cref="SceneFileException">The scene does not exist or is faulty.</exception>
+    public void PerformLoad(string name)
+    {
+        ISceneSource source = SceneSource ?? throw new InvalidOperationException("The scene has no scene source to load from.");
+        if (!source.Exists(name)) throw new SceneFileException($"Scenes/{name}.json", "$", $"no scene named '{name}' exists");
+        for (int i = 0; i < roots.Count; i++)
+        {
+            SceneObject r = roots[i];
+            if (!r.IsDestroyed && !r.SurvivesSceneLoad) r.Destroy();
+        }
+        Compact();
+        Name = name;
+        Clock.SceneLoadTime = Clock.Time;
+        source.Load(this, name);
+    }
+
+    private void Compact()
+    {
+        if (hasDestroyedComponents)
+        {
+            hasDestroyedComponents = false;
+            tickers.RemoveAll(static c => c.State == ComponentState.Destroyed);
+            physicsTickers.RemoveAll(static c => c.State == ComponentState.Destroyed);
+            // Removed components on objects still alive are dropped from their lists.
+            for (int i = 0; i < pruneObjects.Count; i++) pruneObjects[i].ComponentList.RemoveAll(static c => c.State == ComponentState.Destroyed);
+            pruneObjects.Clear();
+        }
+        if (destroyedObjects.Count == 0) return;
+        for (int i = 0; i < destroyedObjects.Count; i++)
+        {
+            SceneObject obj = destroyedObjects[i];
+            Transform? parent = obj.Transform.Parent;
+            if (parent is null) roots.Remove(obj);
+            else if (!parent.SceneObject.IsDestroyed) parent.RemoveChildNow(obj.Transform);
+        }
+        destroyedObjects.Clear();
+    }
+}

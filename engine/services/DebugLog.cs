@@ -1,0 +1,39 @@
+namespace Sawdust.Engine.Services;
+
+/// <summary>The development log: kept in memory (tests read it) and echoed to standard error when <see cref="Echo"/> is on.</summary>
+public sealed class DebugLog
+{
+    private readonly List<string> lines = [];
+
+    /// <summary>How many lines are kept before the oldest are dropped. Default value: 2000.</summary>
+    public int Capacity { get; set; } = 2000;
+
+    /// <summary>Whether lines also go to standard error (the --verbose option). Default value: false.</summary>
+    public bool Echo { get; set; }
+
+    /// <summary>The lines kept, oldest first.</summary>
+    public IReadOnlyList<string> Lines => lines;
+
+    /// <summary>Raised for every line written.</summary>
+    public event Action<string>? LineWritten;
+
+    /// <summary>Writes one line.</summary>
+    public void Write(string message)
+    {
+        if (lines.Count >= Capacity) lines.RemoveRange(0, Math.Max(1, Capacity / 4));
+        lines.Add(message);
+        if (Echo) Console.Error.WriteLine(message);
+        LineWritten?.Invoke(message);
+    }
+
+    /// <summary>Whether a line equal to <paramref name="message"/> was written and is still kept.</summary>
+    public bool Contains(string message)
+    {
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i] == message) return true;
+        return false;
+    }
+
+    /// <summary>Forgets every kept line.</summary>
+    public void Clear() => lines.Clear();
+}

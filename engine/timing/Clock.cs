@@ -1,0 +1,65 @@
+namespace Sawdust.Engine.Timing;
+
+/// <summary>
+/// Game time, advanced by the loop and never read from the wall clock, so tests step it exactly.
+/// </summary>
+public sealed class Clock
+{
+    /// <summary>The fixed physics step in seconds.</summary>
+    public const float FixedDeltaTime = 0.02f;
+
+    /// <summary>Seconds of game time since the engine started, at the start of the current frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Seconds of game time since the current scene was loaded.</summary>
+    public double TimeSinceSceneLoad => Time - SceneLoadTime;
+
+    internal double SceneLoadTime { get; set; }
+
+    /// <summary>The length of the current frame in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Game time of the current or last physics step.</summary>
+    public double FixedTime { get; private set; }
+
+    /// <summary>The number of frames begun so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>The number of physics steps taken so far.</summary>
+    public long PhysicsStepCount { get; private set; }
+
+    /// <summary>Whether the loop is inside a physics step right now.</summary>
+    public bool InPhysicsStep { get; internal set; }
+
+    private double accumulator;
+
+    /// <summary>Begins a frame of <paramref name="deltaSeconds"/> and returns how many physics steps fall due in it.</summary>
+    /// <remarks>At most <paramref name="maxSteps"/> steps are taken, so a long stall does not snowball.</remarks>
+    /// <exception cref="ArgumentOutOfRangeException">The delta is negative.</exception>
+    public int BeginFrame(float deltaSeconds, int maxSteps = 8)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(deltaSeconds);
+        DeltaTime = deltaSeconds;
+        Time += deltaSeconds;
+        FrameCount++;
+        accumulator += deltaSeconds;
+        int steps = 0;
+        // A small tolerance keeps 50 steps in 50 × 0.02 s despite float sums.
+        while (accumulator >= FixedDeltaTime - 1e-7 && steps < maxSteps)
+        {
+            accumulator -= FixedDeltaTime;
+            steps++;
+        }
+        if (steps == maxSteps && accumulator > FixedDeltaTime) accumulator = 0;
+        return steps;
+    }
+
+    internal void BeginPhysicsStep()
+    {
+        FixedTime += FixedDeltaTime;
+        PhysicsStepCount++;
+        InPhysicsStep = true;
+    }
+
+    internal void EndPhysicsStep() => InPhysicsStep = false;
+}

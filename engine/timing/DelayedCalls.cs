@@ -1,0 +1,113 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using Sawdust.Engine.Scenes;
+
+namespace Sawdust.Engine.Timing;
+
+/// <summary>
+/// The one scheduler of delayed calls by method name. Calls fire in due order (ties in the order
+/// they were made), in the delayed-call phase of the frame, never into a destroyed component.
+/// </summary>
+public sealed class DelayedCalls
+{
+    private static readonly Dictionary<(Type, string), Action<Component>> MethodCache = [];
+    private static readonly Lock CacheLock = new();
+
+    private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> queue = new();
+    private readonly Clock clock;
+    private long nextSequence;
+
+    internal DelayedCalls(Clock clock) => this.clock = clock;
+
+    /// <summary>The number of pending calls, cancelled ones not yet dropped included.</summary>
+    public int QueuedCount => queue.Count;
+
+    internal void Schedule(Component owner, string methodName, float delay, float interval)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (owner.IsDestroyed) return;
+        Action<Component> method = Resolve(owner.GetType(), methodName);
+        var call = new ScheduledCall
+        {
+            Owner = owner,
+            MethodName = methodName,
+            Method = method,
+            Due = clock.Time + Math.Max(0f, delay),
+            Interval = interval,
+            Sequence = nextSequence++,
+        };
+        (owner.PendingCalls ??= []).Add(call);
+        queue.Enqueue(call, (call.Due, call.Sequence));
+    }
+
+    internal static void Cancel(Component owner, string? methodName)
+    {
+        List<ScheduledCall>? list = owner.PendingCalls;
+        if (list is null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (methodName is null || list[i].MethodName == methodName)
+            {
+                list[i].Cancelled = true;
+                list.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Fires every call due by now that was made before this phase began.</summary>
+    internal void RunDue()
+    {
+        long phaseStart = nextSequence;
+        double now = clock.Time;
+        while (queue.TryPeek(out ScheduledCall? call, out (double Due, long Seq) key))
+        {
+            if (key.Due > now + 1e-9 || key.Seq >= phaseStart) break;
+            queue.Dequeue();
+            if (call.Cancelled) continue;
+            if (call.Owner.IsDestroyed)
+            {
+                call.Owner.PendingCalls?.Remove(call);
+                continue;
+            }
+            if (call.IsRepeating)
+            {
+                call.Due += call.Interval;
+                if (call.Due < now) call.Due = now;
+                call.Sequence = nextSequence++;
+                queue.Enqueue(call, (call.Due, call.Sequence));
+            }
+            else
+            {
+                call.Owner.PendingCalls?.Remove(call);
+            }
+            call.Method(call.Owner);
+        }
+    }
+
+    /// <summary>Drops every pending call (for scene teardown).</summary>
+    internal void Clear()
+    {
+        while (queue.TryDequeue(out ScheduledCall? call, out _)) call.Owner.PendingCalls?.Clear();
+    }
+
+    /// <summary>Resolves an argument-free instance method by name on a component type, once per type and name.</summary>
+    /// <exception cref="ArgumentException">No such method exists.</exception>
+    internal static Action<Component> Resolve(Type type, string methodName)
+    {
+        lock (CacheLock)
+        {
+            if (MethodCache.TryGetValue((type, methodName), out Action<Component>? cached)) return cached;
+        }
+        MethodInfo? method = null;
+        for (Type? t = type; t is not null && method is null; t = t.BaseType)
+        {
+            method = t.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        }
+        if (method is null)
+            throw new ArgumentException($"{type.Name} has no argument-free method named '{methodName}' to call later.", nameof(methodName));
+        ParameterExpression p = Expression.Parameter(typeof(Component), "c");
+        Action<Component> compiled = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(p, type), method), p).Compile();
+        lock (CacheLock) MethodCache[(type, methodName)] = compiled;
+        return compiled;
+    }
+}
