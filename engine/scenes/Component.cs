@@ -34,8 +34,9 @@ public abstract class Component
     /// <summary>The lifecycle state.</summary>
     public ComponentState State { get; internal set; }
 
-    /// <summary>Whether this component was destroyed or removed (then it counts as absent).</summary>
-    public bool IsDestroyed => State == ComponentState.Destroyed;
+    /// <summary>Whether this component was removed or its object destroyed (then it counts as absent).</summary>
+    /// <remarks>True from the moment the object's destruction begins, also while the destroy hooks of its other components run.</remarks>
+    public bool IsDestroyed => State == ComponentState.Destroyed || (SceneObject is not null && SceneObject.IsDestroyed);
 
     /// <summary>The engine's on/off switch: a disabled component does not tick. Default value: true.</summary>
     /// <remarks>Turning it on or off calls <see cref="Activated"/> or <see cref="Deactivated"/> when the object is active.</remarks>
@@ -46,8 +47,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (State is ComponentState.Created or ComponentState.Started && SceneObject.ActiveInHierarchy)
-                Scene.ComponentEnabledChanged(this);
+            if (State is ComponentState.Created or ComponentState.Started) Scene.ComponentEnabledChanged(this);
         }
     }
 
@@ -56,6 +56,7 @@ public abstract class Component
 
     internal bool IsTicking => State == ComponentState.Started && enabled && SceneObject.ActiveInHierarchy;
 
+    /// <summary>Set between <see cref="Activated"/> and the matching <see cref="Deactivated"/>; keeps the two in pairs.</summary>
     internal bool IsLive { get; set; }
 
     internal void Attach(SceneObject owner) => SceneObject = owner;

@@ -10,7 +10,15 @@ internal static class ObjectCloner
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
-        SceneObject root = CloneTree(scene, original, parent, map, pairs);
+        // Fix the set of objects to copy first: the copy may be placed inside the original's own tree.
+        var nodes = new List<SceneObject>();
+        Snapshot(original, nodes);
+        SceneObject root = CloneObject(scene, original, parent, map, pairs);
+        for (int i = 1; i < nodes.Count; i++)
+        {
+            SceneObject src = nodes[i];
+            CloneObject(scene, src, ((SceneObject)map[src.Transform.Parent!.SceneObject]).Transform, map, pairs);
+        }
         root.TemplatePath = original.TemplatePath;
         foreach ((Component from, Component to) in pairs)
         {
@@ -24,7 +32,18 @@ internal static class ObjectCloner
         return root;
     }
 
-    private static SceneObject CloneTree(Scene scene, SceneObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    /// <summary>The live objects of the tree in depth-first order, parents before children.</summary>
+    private static void Snapshot(SceneObject obj, List<SceneObject> nodes)
+    {
+        nodes.Add(obj);
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            SceneObject child = obj.Transform.GetChild(i).SceneObject;
+            if (!child.IsDestroyed) Snapshot(child, nodes);
+        }
+    }
+
+    private static SceneObject CloneObject(Scene scene, SceneObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         SceneObject copy = scene.CreateObject(src.Name, parent);
         map[src] = copy;
@@ -43,11 +62,6 @@ internal static class ObjectCloner
             n.CopyEnabledFrom(c);
             map[c] = n;
             pairs.Add((c, n));
-        }
-        for (int i = 0; i < src.Transform.ChildCount; i++)
-        {
-            SceneObject child = src.Transform.GetChild(i).SceneObject;
-            if (!child.IsDestroyed) CloneTree(scene, child, copy.Transform, map, pairs);
         }
         return copy;
     }

@@ -16,8 +16,12 @@ public sealed partial class Scene
     private readonly List<(SceneObject Obj, double Due)> delayedDestroys = [];
     private readonly List<Component> walk = [];
     private readonly List<SceneObject> pruneObjects = [];
+    // Children snapshots of the creation and activation walks, used as a stack so nested walks need no allocation.
+    private readonly List<Transform> childStack = [];
     private int buildDepth;
     private bool hasDestroyedComponents;
+    // Depth of engine loops that call hooks; list compaction waits until none is running.
+    private int hookLoops;
 
     /// <summary>Whether a build batch is collecting objects right now.</summary>
     public bool IsBuilding => buildDepth > 0;
@@ -53,7 +57,22 @@ public sealed partial class Scene
         SceneObject[] batch = [.. batchRoots];
         batchRoots.Clear();
         for (int i = 0; i < batch.Length; i++) ClearDormant(batch[i]);
-        for (int i = 0; i < batch.Length; i++) CreateSubtree(batch[i]);
+        hookLoops++;
+        try
+        {
+            for (int i = 0; i < batch.Length; i++) CreateSubtree(batch[i]);
+        }
+        finally
+        {
+            hookLoops--;
+        }
+    }
+
+    /// <summary>A dormant object moved out from under its dormant parent becomes a batch root of its own, so the batch still creates it.</summary>
+    internal void DormantObjectMoved(SceneObject obj)
+    {
+        Transform? parent = obj.Transform.Parent;
+        if (parent is null || !parent.SceneObject.IsDormant) batchRoots.Add(obj);
     }
 
     private static void ClearDormant(SceneObject obj)
@@ -73,8 +92,26 @@ public sealed partial class Scene
             if (c.State == ComponentState.New) Create(c);
             if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         }
-        for (int i = 0; i < obj.Transform.ChildCount; i++) CreateSubtree(obj.Transform.GetChild(i).SceneObject);
+        // Walk a snapshot: a hook may re-parent children while we go. A child moved away was handled by its move.
+        int start = PushChildren(obj);
+        int end = childStack.Count;
+        for (int i = start; i < end; i++)
+        {
+            Transform child = childStack[i];
+            if (child.Parent == obj.Transform) CreateSubtree(child.SceneObject);
+        }
+        PopChildren(start);
     }
+
+    private int PushChildren(SceneObject obj)
+    {
+        int start = childStack.Count;
+        List<Transform> children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) childStack.Add(children[i]);
+        return start;
+    }
+
+    private void PopChildren(int start) => childStack.RemoveRange(start, childStack.Count - start);
 
     private void Create(Component c)
     {
@@ -83,11 +120,25 @@ public sealed partial class Scene
         if (tick) tickers.Add(c);
         if (physicsTick) physicsTickers.Add(c);
         c.Created();
-        if (c.IsActiveAndEnabled)
-        {
-            c.Activated();
-            if (c.IsActiveAndEnabled) pendingStarts.Add(c);
-        }
+        Activate(c);
+    }
+
+    /// <summary>Calls <see cref="Component.Activated"/> when the component has become live, and queues its start hook if it has not started.</summary>
+    /// <remarks>Activated and Deactivated always come in pairs: a live component is not activated again.</remarks>
+    private void Activate(Component c)
+    {
+        if (c.IsLive || c.State is not (ComponentState.Created or ComponentState.Started) || !c.IsActiveAndEnabled) return;
+        c.IsLive = true;
+        c.Activated();
+        if (c.State == ComponentState.Created && c.IsActiveAndEnabled) pendingStarts.Add(c);
+    }
+
+    /// <summary>Calls <see cref="Component.Deactivated"/> when the component was live.</summary>
+    private static void Deactivate(Component c)
+    {
+        if (!c.IsLive) return;
+        c.IsLive = false;
+        c.Deactivated();
     }
 
     internal void ComponentAdded(Component c)
@@ -99,15 +150,8 @@ public sealed partial class Scene
 
     internal void ComponentEnabledChanged(Component c)
     {
-        if (c.Enabled)
-        {
-            c.Activated();
-            if (c.State == ComponentState.Created && c.IsActiveAndEnabled) pendingStarts.Add(c);
-        }
-        else
-        {
-            c.Deactivated();
-        }
+        if (c.Enabled) Activate(c);
+        else Deactivate(c);
     }
 
     /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and calls the activation hooks that follow.</summary>
@@ -117,7 +161,15 @@ public sealed partial class Scene
         Transform? parent = obj.Transform.Parent;
         bool now = obj.ActiveSelf && !obj.IsDestroyed && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (now == wasActive) return;
-        Propagate(obj, now);
+        hookLoops++;
+        try
+        {
+            Propagate(obj, now);
+        }
+        finally
+        {
+            hookLoops--;
+        }
     }
 
     private void Propagate(SceneObject obj, bool active)
@@ -131,24 +183,22 @@ public sealed partial class Scene
             for (int i = 0; i < list.Count; i++)
             {
                 Component c = list[i];
-                if (now)
-                {
-                    if (c.State == ComponentState.New) Create(c);
-                    else if (c.State is ComponentState.Created or ComponentState.Started && c.Enabled)
-                    {
-                        c.Activated();
-                        if (c.State == ComponentState.Created && c.IsActiveAndEnabled) pendingStarts.Add(c);
-                    }
-                }
-                else if (c.State is ComponentState.Created or ComponentState.Started && c.Enabled)
-                {
-                    c.Deactivated();
-                }
+                if (!now) Deactivate(c);
+                else if (c.State == ComponentState.New) Create(c);
+                else Activate(c);
                 // A hook may have switched the object again; the nested call has then done the rest.
                 if (obj.ActiveInHierarchy != now) return;
             }
         }
-        for (int i = 0; i < obj.Transform.ChildCount; i++) Propagate(obj.Transform.GetChild(i).SceneObject, now);
+        int start = PushChildren(obj);
+        int end = childStack.Count;
+        for (int i = start; i < end; i++)
+        {
+            Transform child = childStack[i];
+            // A child re-parented by a hook meanwhile got its state from that move.
+            if (child.Parent == obj.Transform) Propagate(child.SceneObject, obj.ActiveInHierarchy);
+        }
+        PopChildren(start);
     }
 
     internal void DestroyObject(SceneObject obj)
@@ -160,22 +210,27 @@ public sealed partial class Scene
         // Copy out: destroy hooks may destroy further objects and reuse the walk list.
         Component[] doomed = [.. walk];
         walk.Clear();
-        for (int i = 0; i < doomed.Length; i++) Retire(doomed[i]);
+        hookLoops++;
+        try
+        {
+            for (int i = 0; i < doomed.Length; i++) Retire(doomed[i]);
+        }
+        finally
+        {
+            hookLoops--;
+        }
     }
 
     private void MarkDestroyed(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        bool wasActive = obj.ActiveInHierarchy;
         obj.IsDestroyed = true;
         destroyedObjects.Add(obj);
         List<Component> list = obj.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (c.State == ComponentState.Destroyed) continue;
-            c.IsLive = wasActive && c.Enabled && c.State != ComponentState.New;
-            walk.Add(c);
+            if (c.State != ComponentState.Destroyed) walk.Add(c);
         }
         for (int i = 0; i < obj.Transform.ChildCount; i++) MarkDestroyed(obj.Transform.GetChild(i).SceneObject);
         obj.ActiveInHierarchy = false;
@@ -184,7 +239,6 @@ public sealed partial class Scene
     internal void DestroyComponent(Component c)
     {
         if (c.State == ComponentState.Destroyed) return;
-        c.IsLive = c.IsActiveAndEnabled && c.State != ComponentState.New;
         pruneObjects.Add(c.SceneObject);
         Retire(c);
     }
@@ -198,7 +252,7 @@ public sealed partial class Scene
         hasDestroyedComponents = true;
         DelayedCalls.Cancel(c, null);
         if (was == ComponentState.New) return;
-        if (c.IsLive) c.Deactivated();
+        Deactivate(c);
         c.Destroyed();
     }
 
@@ -226,24 +280,35 @@ public sealed partial class Scene
     /// <summary>Runs the start hooks that are due: components created or enabled since the last call.</summary>
     public void RunPendingStarts()
     {
-        // Index loop: a start hook may create components whose start also belongs to this pass.
-        for (int i = 0; i < pendingStarts.Count; i++)
+        if (pendingStarts.Count == 0) return;
+        hookLoops++;
+        try
         {
-            Component c = pendingStarts[i];
-            if (c.State != ComponentState.Created || !c.IsActiveAndEnabled) continue;
-            c.State = ComponentState.Started;
-            c.Started();
+            // Index loop: a start hook may create components whose start also belongs to this pass.
+            for (int i = 0; i < pendingStarts.Count; i++)
+            {
+                Component c = pendingStarts[i];
+                if (c.State != ComponentState.Created || !c.IsActiveAndEnabled) continue;
+                c.State = ComponentState.Started;
+                c.Started();
+            }
+            pendingStarts.Clear();
         }
-        pendingStarts.Clear();
+        finally
+        {
+            hookLoops--;
+        }
     }
 
     /// <summary>One fixed physics step: every physics tick, then the world's step, then the trigger hooks.</summary>
     public void RunPhysicsStep()
     {
         Clock.BeginPhysicsStep();
+        hookLoops++;
         try
         {
             RunPendingStarts();
+            // Components added during the pass sit past the count and wait for the next step.
             int count = physicsTickers.Count;
             for (int i = 0; i < count; i++)
             {
@@ -254,6 +319,7 @@ public sealed partial class Scene
         }
         finally
         {
+            hookLoops--;
             Clock.EndPhysicsStep();
         }
     }
@@ -262,11 +328,20 @@ public sealed partial class Scene
     public void RunTicks()
     {
         RunPendingStarts();
-        int count = tickers.Count;
-        for (int i = 0; i < count; i++)
+        hookLoops++;
+        try
         {
-            Component c = tickers[i];
-            if (c.IsTicking) c.Tick();
+            // Components added during the pass sit past the count and tick from the next frame, after their start.
+            int count = tickers.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Component c = tickers[i];
+                if (c.IsTicking) c.Tick();
+            }
+        }
+        finally
+        {
+            hookLoops--;
         }
     }
 
@@ -275,6 +350,7 @@ public sealed partial class Scene
     {
         Calls.RunDue();
         if (delayedDestroys.Count == 0) return;
+        // Index loop: a destroy hook may ask for more delayed destructions.
         double now = Clock.Time;
         for (int i = 0; i < delayedDestroys.Count; i++)
         {
@@ -303,10 +379,12 @@ public sealed partial class Scene
     {
         ISceneSource source = SceneSource ?? throw new InvalidOperationException("The scene has no scene source to load from.");
         if (!source.Exists(name)) throw new SceneFileException($"Scenes/{name}.json", "$", $"no scene named '{name}' exists");
-        for (int i = 0; i < roots.Count; i++)
+        // A snapshot: destroy hooks may re-parent top-level objects, which edits the root list.
+        SceneObject[] old = [.. roots];
+        for (int i = 0; i < old.Length; i++)
         {
-            SceneObject r = roots[i];
-            if (!r.IsDestroyed && !r.SurvivesSceneLoad) r.Destroy();
+            SceneObject r = old[i];
+            if (!r.IsDestroyed && !r.SurvivesSceneLoad && r.Transform.Parent is null) r.Destroy();
         }
         Compact();
         Name = name;
@@ -316,6 +394,8 @@ public sealed partial class Scene
 
     private void Compact()
     {
+        // Called from inside a hook (a scene load from a tick, say): the running loop still indexes these lists.
+        if (hookLoops > 0) return;
         if (hasDestroyedComponents)
         {
             hasDestroyedComponents = false;

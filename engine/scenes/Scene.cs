@@ -61,9 +61,19 @@ public sealed partial class Scene
 
     /// <summary>Creates a live object; a top-level one unless a parent is given.</summary>
     /// <remarks>Inside a build batch (a scene load or instantiation) its components wait for the batch's creation pass.</remarks>
-    public SceneObject CreateObject(string name, Transform? parent = null) => CreateObjectCore(name, parent, isTemplate: false);
+    /// <exception cref="ArgumentException">The parent is destroyed or is a template object.</exception>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        if (parent is not null)
+        {
+            if (parent.SceneObject.IsDestroyed) throw new ArgumentException($"Cannot create '{name}' under destroyed object '{parent.SceneObject.Name}'.", nameof(parent));
+            if (parent.SceneObject.IsTemplate) throw new ArgumentException($"Cannot create live object '{name}' under template object '{parent.SceneObject.Name}'.", nameof(parent));
+        }
+        return CreateObjectCore(name, parent, isTemplate: false);
+    }
 
     /// <summary>Creates an inert template object, a blueprint for <see cref="Instantiate(SceneObject, Transform?)"/>.</summary>
+    /// <exception cref="ArgumentException">The parent is not a template object.</exception>
     public SceneObject CreateTemplateObject(string name, Transform? parent = null)
     {
         if (parent is not null && !parent.SceneObject.IsTemplate) throw new ArgumentException("A template object's parent must be a template object.", nameof(parent));

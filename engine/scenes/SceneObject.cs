@@ -71,7 +71,7 @@ public sealed class SceneObject
     /// <summary>The template this object was instantiated from, when it was (for logs and the catalogue).</summary>
     public string? TemplatePath { get; internal set; }
 
-    /// <summary>The number of components.</summary>
+    /// <summary>The number of components, removed ones included until the end of the frame (they report <see cref="Component.IsDestroyed"/>).</summary>
     public int ComponentCount => components.Count;
 
     /// <summary>The component at <paramref name="index"/>, in the order added.</summary>
@@ -125,6 +125,10 @@ public sealed class SceneObject
     }
 
     /// <summary>Removes and destroys one of this object's components now.</summary>
+    /// <remarks>
+    /// It stops ticking and runs its deactivation and destroy hooks inside this call and counts as absent from then on;
+    /// the component list lets go of it at the end of the frame, so loops over the list stay valid.
+    /// </remarks>
     /// <exception cref="ArgumentException">The component is not on this object.</exception>
     public void RemoveComponent(Component component)
     {
@@ -132,7 +136,6 @@ public sealed class SceneObject
         if (component.SceneObject != this) throw new ArgumentException("The component is not on this object.", nameof(component));
         if (component.IsDestroyed) return;
         Scene.DestroyComponent(component);
-        components.Remove(component);
     }
 
     /// <summary>The first component (alive) of type <typeparamref name="T"/> on this object, or null.</summary>

@@ -46,6 +46,8 @@ public sealed class Transform
     /// <summary>The child at <paramref name="index"/>, in the order they were attached.</summary>
     public Transform GetChild(int index) => children[index];
 
+    internal List<Transform> ChildList => children;
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Version++; } }
 
@@ -177,14 +179,19 @@ public sealed class Transform
     /// <summary>Re-parents the transform; by default the world pose stays as it was.</summary>
     /// <param name="parent">The new parent, or null to make the object top-level.</param>
     /// <param name="keepWorldPose">True keeps the world position, rotation and (lossy) scale; false keeps the local values.</param>
-    /// <exception cref="InvalidOperationException">The new parent is this transform or one of its descendants, or lives in another scene.</exception>
+    /// <remarks>Does nothing on a destroyed object. Moving into or out of an inactive parent calls the activation hooks that follow.</remarks>
+    /// <exception cref="InvalidOperationException">The new parent is this transform or one of its descendants, lives in another scene,
+    /// is destroyed, or is a template while this object is live (or the other way round).</exception>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
-        if (parent == Parent) return;
+        if (parent == Parent || SceneObject.IsDestroyed) return;
         if (parent is not null)
         {
             if (parent.IsChildOf(this)) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of itself or of its own descendant '{parent.SceneObject.Name}'.");
             if (parent.SceneObject.Scene != SceneObject.Scene) throw new InvalidOperationException("The parent belongs to another scene.");
+            if (parent.SceneObject.IsDestroyed) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of destroyed object '{parent.SceneObject.Name}'.");
+            if (parent.SceneObject.IsTemplate != SceneObject.IsTemplate)
+                throw new InvalidOperationException($"'{SceneObject.Name}' and '{parent.SceneObject.Name}' cannot be parent and child: only one of them is a template object.");
         }
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
@@ -205,6 +212,7 @@ public sealed class Transform
             LocalScale = SafeDivide(worldScale, parentScale);
         }
         Version++;
+        if (SceneObject.IsDormant) SceneObject.Scene.DormantObjectMoved(SceneObject);
         SceneObject.Scene.HierarchyActivationChanged(SceneObject, wasActive);
     }
 
@@ -274,8 +282,8 @@ public sealed class Transform
     {
         float d = degrees % 360f;
         if (d < 0f) d += 360f;
-        // Rounding can land exactly on 360 for tiny negative angles.
-        return d >= 360f ? 0f : d;
+        // Rounding can land exactly on 360 for tiny negative angles; adding 0 turns -0 into 0.
+        return d >= 360f ? 0f : d + 0f;
     }
 
     private static Quaternion Normalize(Quaternion q)

@@ -4,9 +4,19 @@ namespace Sawdust.Engine.Services;
 public sealed class DebugLog
 {
     private readonly List<string> lines = [];
+    private int capacity = 2000;
 
     /// <summary>How many lines are kept before the oldest are dropped. Default value: 2000.</summary>
-    public int Capacity { get; set; } = 2000;
+    /// <exception cref="ArgumentOutOfRangeException">The value is less than 1.</exception>
+    public int Capacity
+    {
+        get => capacity;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            capacity = value;
+        }
+    }
 
     /// <summary>Whether lines also go to standard error (the --verbose option). Default value: false.</summary>
     public bool Echo { get; set; }
@@ -20,7 +30,8 @@ public sealed class DebugLog
     /// <summary>Writes one line.</summary>
     public void Write(string message)
     {
-        if (lines.Count >= Capacity) lines.RemoveRange(0, Math.Max(1, Capacity / 4));
+        // Drop a quarter at a time so writing stays cheap; more when the capacity was lowered below the count.
+        if (lines.Count >= capacity) lines.RemoveRange(0, Math.Min(lines.Count, Math.Max(lines.Count - capacity + 1, capacity / 4)));
         lines.Add(message);
         if (Echo) Console.Error.WriteLine(message);
         LineWritten?.Invoke(message);

@@ -35,10 +35,11 @@ public sealed class Clock
 
     /// <summary>Begins a frame of <paramref name="deltaSeconds"/> and returns how many physics steps fall due in it.</summary>
     /// <remarks>At most <paramref name="maxSteps"/> steps are taken, so a long stall does not snowball.</remarks>
-    /// <exception cref="ArgumentOutOfRangeException">The delta is negative.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The delta is negative or not finite.</exception>
     public int BeginFrame(float deltaSeconds, int maxSteps = 8)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(deltaSeconds);
+        if (!float.IsFinite(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds), "The frame length must be a finite number of seconds.");
         DeltaTime = deltaSeconds;
         Time += deltaSeconds;
         FrameCount++;

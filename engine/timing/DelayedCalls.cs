@@ -14,8 +14,11 @@ public sealed class DelayedCalls
     private static readonly Lock CacheLock = new();
 
     private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> queue = new();
+    // Calls made or repeated while the due calls run: queued after the pass, so none fires twice in one pass.
+    private readonly List<ScheduledCall> deferred = [];
     private readonly Clock clock;
     private long nextSequence;
+    private bool running;
 
     internal DelayedCalls(Clock clock) => this.clock = clock;
 
@@ -25,6 +28,8 @@ public sealed class DelayedCalls
     internal void Schedule(Component owner, string methodName, float delay, float interval)
     {
         ArgumentNullException.ThrowIfNull(methodName);
+        if (float.IsNaN(delay)) throw new ArgumentOutOfRangeException(nameof(delay), "The delay is not a number.");
+        if (float.IsNaN(interval)) throw new ArgumentOutOfRangeException(nameof(interval), "The interval is not a number.");
         if (owner.IsDestroyed) return;
         Action<Component> method = Resolve(owner.GetType(), methodName);
         var call = new ScheduledCall
@@ -37,7 +42,8 @@ public sealed class DelayedCalls
             Sequence = nextSequence++,
         };
         (owner.PendingCalls ??= []).Add(call);
-        queue.Enqueue(call, (call.Due, call.Sequence));
+        if (running) deferred.Add(call);
+        else queue.Enqueue(call, (call.Due, call.Sequence));
     }
 
     internal static void Cancel(Component owner, string? methodName)
@@ -55,32 +61,46 @@ public sealed class DelayedCalls
     }
 
     /// <summary>Fires every call due by now that was made before this phase began.</summary>
+    /// <remarks>A repeating call fires at most once per pass; one whose interval is shorter than a frame fires once per frame.</remarks>
     internal void RunDue()
     {
-        long phaseStart = nextSequence;
         double now = clock.Time;
-        while (queue.TryPeek(out ScheduledCall? call, out (double Due, long Seq) key))
+        running = true;
+        try
         {
-            if (key.Due > now + 1e-9 || key.Seq >= phaseStart) break;
-            queue.Dequeue();
-            if (call.Cancelled) continue;
-            if (call.Owner.IsDestroyed)
+            while (queue.TryPeek(out ScheduledCall? call, out (double Due, long Seq) key))
             {
-                call.Owner.PendingCalls?.Remove(call);
-                continue;
+                if (key.Due > now + 1e-9) break;
+                queue.Dequeue();
+                if (call.Cancelled) continue;
+                if (call.Owner.IsDestroyed)
+                {
+                    call.Owner.PendingCalls?.Remove(call);
+                    continue;
+                }
+                if (call.IsRepeating)
+                {
+                    call.Due += call.Interval;
+                    if (call.Due < now) call.Due = now;
+                    call.Sequence = nextSequence++;
+                    deferred.Add(call);
+                }
+                else
+                {
+                    call.Owner.PendingCalls?.Remove(call);
+                }
+                call.Method(call.Owner);
             }
-            if (call.IsRepeating)
+        }
+        finally
+        {
+            running = false;
+            for (int i = 0; i < deferred.Count; i++)
             {
-                call.Due += call.Interval;
-                if (call.Due < now) call.Due = now;
-                call.Sequence = nextSequence++;
-                queue.Enqueue(call, (call.Due, call.Sequence));
+                ScheduledCall call = deferred[i];
+                if (!call.Cancelled) queue.Enqueue(call, (call.Due, call.Sequence));
             }
-            else
-            {
-                call.Owner.PendingCalls?.Remove(call);
-            }
-            call.Method(call.Owner);
+            deferred.Clear();
         }
     }
 

@@ -30,6 +30,10 @@ public sealed class TestHost
     /// <summary>Creates an object with one component of type <typeparamref name="T"/>.</summary>
     public T Create<T>(string name, SceneObject? parent = null) where T : Component, new() => Create(name, parent).AddComponent<T>();
 
+    /// <summary>Creates an object with a <see cref="HookProbe"/> that records into <paramref name="log"/>.</summary>
+    /// <remarks>Its creation hook has run when this returns (unless a build batch is open) and is recorded.</remarks>
+    public HookProbe Probe(string name, HookLog? log, SceneObject? parent = null) => HookProbe.AddTo(Create(name, parent), log);
+
     /// <summary>Builds objects in one batch, so their creation hooks run together after <paramref name="build"/> returns, as in a scene load.</summary>
     public void Build(Action<TestHost> build)
     {
