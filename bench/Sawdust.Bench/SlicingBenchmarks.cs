@@ -1,0 +1,62 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Sawdust.Engine.Meshes;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Slicing;
+
+namespace Sawdust.Bench;
+
+/// <summary>
+/// Slicing UV spheres through the middle (a tilted plane, so edges are split rather than cut through vertex
+/// rings) against the floor set by memory: one copy of the same mesh's vertex arrays (positions, normals,
+/// colours, UVs) and index array.
+/// </summary>
+[MemoryDiagnoser]
+public class SlicingBenchmarks
+{
+    private Mesh sphere = null!;
+    private static readonly Vector3 Normal = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
+
+    /// <summary>Triangle count of the sphere (about).</summary>
+    [Params(1_000, 10_000, 100_000)]
+    public int Triangles { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // A UV sphere has 2·segments·(rings − 1) triangles; segments = 2·rings.
+        int rings = (int)MathF.Round(MathF.Sqrt(Triangles / 4f)) + 1;
+        Mesh plain = MeshShapes.Sphere(0.5f, 2 * rings, rings);
+        // With vertex colours, as the game's meshes have.
+        sphere = new MeshBuilder().Add(plain, new Color(0.9f, 0.5f, 0.2f)).ToMesh("sphere");
+        // Warm the slicer's reusable buffers.
+        MeshSlicer.Slice(sphere, Vector3.Zero, Normal);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int CopyArrays()
+    {
+        Vector3[] v = sphere.Vertices, n = sphere.Normals;
+        Color[] c = sphere.Colors;
+        Vector2[] uv = sphere.Uvs;
+        int[] t = sphere.GetTriangles(0);
+        var v2 = new Vector3[v.Length];
+        var n2 = new Vector3[n.Length];
+        var c2 = new Color[c.Length];
+        var uv2 = new Vector2[uv.Length];
+        var t2 = new int[t.Length];
+        Array.Copy(v, v2, v.Length);
+        Array.Copy(n, n2, n.Length);
+        Array.Copy(c, c2, c.Length);
+        Array.Copy(uv, uv2, uv.Length);
+        Array.Copy(t, t2, t.Length);
+        return v2.Length + n2.Length + c2.Length + uv2.Length + t2.Length;
+    }
+
+    [Benchmark]
+    public int SliceThroughMiddle()
+    {
+        SlicedHull hull = MeshSlicer.Slice(sphere, Vector3.Zero, Normal)!;
+        return hull.UpperHull.VertexCount + hull.LowerHull.VertexCount;
+    }
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+
+namespace Sawdust.Engine.Slicing;
+
+/// <summary>
+/// Triangulates a planar polygon with holes: each hole is joined to the outer ring by a bridge
+/// (a zero-width cut from the hole's rightmost point to a visible outer point), then the single
+/// ring is cut into ears. Keeps its buffers between calls.
+/// </summary>
+/// <remarks>
+/// The outer ring winds counter-clockwise, holes clockwise; the triangles come out counter-clockwise.
+/// Collinear points on the outline are kept (no T-junctions) and no zero-area triangle is emitted.
+/// Only reflex and flat corners can lie inside an ear, so only those are tested, which makes
+/// convex outlines linear in time.
+/// </remarks>
+internal sealed class PolygonTriangulator
+{
+    private Vector2[] pts = [];
+    private int[] prev = new int[64], next = new int[64], point = new int[64];
+    private bool[] isReflex = new bool[64];
+    private int[] reflexPos = new int[64];
+    private int nodeCount;
+    private readonly IntBuffer reflexList = new();
+    private readonly IntBuffer holeNodes = new();
+    private float areaEps;
+
+    /// <summary>
+    /// Triangulates the rings of <paramref name="points"/>: ring r spans
+    /// [<paramref name="ringStart"/>[r], <paramref name="ringStart"/>[r + 1]); ring 0 is the outer one.
+    /// Appends triangles as point indices to <paramref name="output"/>.
+    /// </summary>
+    public void Triangulate(Vector2[] points, ReadOnlySpan<int> ringStart, int ringCount, IntBuffer output)
+    {
+        pts = points;
+        nodeCount = 0;
+        int total = ringStart[ringCount] - ringStart[0];
+        EnsureNodes(total + 2 * ringCount + 8);
+
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = ringStart[0]; i < ringStart[ringCount]; i++)
+        {
+            min = Vector2.Min(min, points[i]);
+            max = Vector2.Max(max, points[i]);
+        }
+        Vector2 ext = max - min;
+        areaEps = MathF.Max(ext.X * ext.X + ext.Y * ext.Y, 1e-20f) * 1e-12f;
+
+        int outer = BuildRing(ringStart[0], ringStart[1]);
+        if (outer < 0) return;
+
+        // Holes, rightmost first, so that each bridge sees the holes already joined.
+        holeNodes.Clear();
+        for (int r = 1; r < ringCount; r++)
+        {
+            int h = BuildRing(ringStart[r], ringStart[r + 1]);
+            if (h >= 0) holeNodes.Add(RightmostNode(h));
+        }
+        SortByXDescending(holeNodes);
+        for (int i = 0; i < holeNodes.Count; i++) outer = Bridge(holeNodes.Items[i], outer);
+
+        ClipEars(outer, output);
+    }
+
+    private void EnsureNodes(int n)
+    {
+        if (prev.Length >= n) return;
+        int size = Math.Max(n, prev.Length * 2);
+        Array.Resize(ref prev, size);
+        Array.Resize(ref next, size);
+        Array.Resize(ref point, size);
+        Array.Resize(ref isReflex, size);
+        Array.Resize(ref reflexPos, size);
+    }
+
+    private int NewNode(int p)
+    {
+        if (nodeCount == prev.Length) EnsureNodes(nodeCount + 1);
+        int n = nodeCount++;
+        point[n] = p;
+        return n;
+    }
+
+    /// <summary>Links the points of one ring into a circular list, dropping repeats; -1 when fewer than 3 remain.</summary>
+    private int BuildRing(int start, int end)
+    {
+        int first = -1, last = -1, count = 0;
+        for (int i = start; i < end; i++)
+        {
+            if (last >= 0 && pts[point[last]] == pts[i]) continue;
+            int n = NewNode(i);
+            if (first < 0) first = n;
+            else { next[last] = n; prev[n] = last; }
+            last = n;
+            count++;
+        }
+        if (count > 1 && pts[point[first]] == pts[point[last]]) { last = prev[last]; count--; }
+        if (count < 3) return -1;
+        next[last] = first;
+        prev[first] = last;
+        return first;
+    }
+
+    private int RightmostNode(int ring)
+    {
+        int best = ring;
+        for (int n = next[ring]; n != ring; n = next[n])
+        {
+            Vector2 p = pts[point[n]], b = pts[point[best]];
+            if (p.X > b.X || (p.X == b.X && p.Y < b.Y)) best = n;
+        }
+        return best;
+    }
+
+    private void SortByXDescending(IntBuffer nodes)
+    {
+        // Insertion sort: there are only a few holes.
+        for (int i = 1; i < nodes.Count; i++)
+        {
+            int v = nodes.Items[i];
+            float x = pts[point[v]].X;
+            int j = i - 1;
+            while (j >= 0 && pts[point[nodes.Items[j]]].X < x)
+            {
+                nodes.Items[j + 1] = nodes.Items[j];
+                j--;
+            }
+            nodes.Items[j + 1] = v;
+        }
+    }
+
+    /// <summary>Joins the hole ring at node <paramref name="m"/> (its rightmost point) to the outer ring.</summary>
+    private int Bridge(int m, int outer)
+    {
+        Vector2 mp = pts[point[m]];
+        // Cast a ray from M towards +x and find the nearest outer edge it crosses.
+        int hitEdge = -1;
+        float hitX = float.MaxValue;
+        int n = outer;
+        do
+        {
+            int nn = next[n];
+            Vector2 a = pts[point[n]], b = pts[point[nn]];
+            if (a.Y <= mp.Y && b.Y >= mp.Y && a.Y != b.Y)
+            {
+                float x = a.X + (mp.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y);
+                if (x >= mp.X && x < hitX)
+                {
+                    hitX = x;
+                    hitEdge = n;
+                }
+            }
+            n = nn;
+        }
+        while (n != outer);
+        if (hitEdge < 0) return outer; // the hole is not inside this outline; leave it out
+
+        int candidate;
+        Vector2 ea = pts[point[hitEdge]], eb = pts[point[next[hitEdge]]];
+        if (ea.Y == mp.Y && ea.X == hitX) candidate = hitEdge;
+        else if (eb.Y == mp.Y && eb.X == hitX) candidate = next[hitEdge];
+        else
+        {
+            candidate = ea.X > eb.X ? hitEdge : next[hitEdge];
+            // A reflex corner inside the triangle (M, hit, candidate) would block the view; take the one
+            // closest in angle to the ray.
+            Vector2 hit = new(hitX, mp.Y), cp = pts[point[candidate]];
+            float bestTan = float.MaxValue, bestDist = float.MaxValue;
+            int found = -1;
+            n = outer;
+            do
+            {
+                Vector2 p = pts[point[n]];
+                if (n != candidate && p.X >= mp.X && IsReflexCorner(n) && InTriangle(mp, hit, cp, p))
+                {
+                    float dy = MathF.Abs(p.Y - mp.Y), dx = p.X - mp.X;
+                    float tan = dx > 0 ? dy / dx : float.MaxValue;
+                    float dist = dx * dx + dy * dy;
+                    if (tan < bestTan || (tan == bestTan && dist < bestDist))
+                    {
+                        bestTan = tan;
+                        bestDist = dist;
+                        found = n;
+                    }
+                }
+                n = next[n];
+            }
+            while (n != outer);
+            if (found >= 0) candidate = found;
+        }
+
+        // Splice: candidate -> M -> ... hole ... -> M' -> candidate' -> old next of candidate.
+        int p2 = NewNode(point[candidate]);
+        int m2 = NewNode(point[m]);
+        int cNext = next[candidate], mPrev = prev[m];
+        next[candidate] = m; prev[m] = candidate;
+        next[mPrev] = m2; prev[m2] = mPrev;
+        next[m2] = p2; prev[p2] = m2;
+        next[p2] = cNext; prev[cNext] = p2;
+        return outer;
+    }
+
+    private bool IsReflexCorner(int n) => Cross(pts[point[prev[n]]], pts[point[n]], pts[point[next[n]]]) <= areaEps;
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    /// <summary>Whether <paramref name="p"/> lies inside or on the triangle, either winding.</summary>
+    private static bool InTriangle(Vector2 a, Vector2 b, Vector2 c, Vector2 p)
+    {
+        float d1 = Cross(a, b, p), d2 = Cross(b, c, p), d3 = Cross(c, a, p);
+        bool hasNeg = d1 < 0 || d2 < 0 || d3 < 0;
+        bool hasPos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(hasNeg && hasPos);
+    }
+
+    private void SetReflex(int n, bool reflex)
+    {
+        if (isReflex[n] == reflex) return;
+        isReflex[n] = reflex;
+        if (reflex)
+        {
+            reflexPos[n] = reflexList.Count;
+            reflexList.Add(n);
+        }
+        else
+        {
+            int at = reflexPos[n];
+            int last = reflexList.Items[--reflexList.Count];
+            reflexList.Items[at] = last;
+            reflexPos[last] = at;
+        }
+    }
+
+    private void ClipEars(int start, IntBuffer output)
+    {
+        reflexList.Clear();
+        int remaining = 0;
+        int n = start;
+        do
+        {
+            isReflex[n] = false;
+            remaining++;
+            n = next[n];
+        }
+        while (n != start);
+        n = start;
+        do
+        {
+            SetReflex(n, IsReflexCorner(n));
+            n = next[n];
+        }
+        while (n != start);
+
+        int v = start, stall = 0;
+        while (remaining > 3)
+        {
+            if (!isReflex[v] && IsEar(v))
+            {
+                v = Clip(v, output);
+                remaining--;
+                stall = 0;
+                continue;
+            }
+            v = next[v];
+            if (++stall > remaining)
+            {
+                // No clean ear (a self-touching or numerically awkward outline): take the most convex
+                // corner anyway so the cap is always finished.
+                int best = v;
+                float bestCross = float.MinValue;
+                int k = v;
+                do
+                {
+                    float c = Cross(pts[point[prev[k]]], pts[point[k]], pts[point[next[k]]]);
+                    if (c > bestCross) { bestCross = c; best = k; }
+                    k = next[k];
+                }
+                while (k != v);
+                v = Clip(best, output);
+                remaining--;
+                stall = 0;
+            }
+        }
+        Emit(prev[v], v, next[v], output);
+    }
+
+    private bool IsEar(int v)
+    {
+        int a = prev[v], c = next[v];
+        Vector2 pa = pts[point[a]], pb = pts[point[v]], pc = pts[point[c]];
+        int[] list = reflexList.Items;
+        for (int i = 0; i < reflexList.Count; i++)
+        {
+            int r = list[i];
+            if (r == a || r == c) continue;
+            Vector2 p = pts[point[r]];
+            if (p == pa || p == pb || p == pc) continue;
+            if (InTriangle(pa, pb, pc, p)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Cuts off the corner at <paramref name="v"/>; returns the next node to look at.</summary>
+    private int Clip(int v, IntBuffer output)
+    {
+        int a = prev[v], c = next[v];
+        Emit(a, v, c, output);
+        next[a] = c;
+        prev[c] = a;
+        if (isReflex[v]) SetReflex(v, false);
+        SetReflex(a, IsReflexCorner(a));
+        SetReflex(c, IsReflexCorner(c));
+        return a;
+    }
+
+    private void Emit(int a, int b, int c, IntBuffer output)
+    {
+        if (Cross(pts[point[a]], pts[point[b]], pts[point[c]]) <= areaEps) return;
+        output.Add(point[a], point[b], point[c]);
+    }
+}

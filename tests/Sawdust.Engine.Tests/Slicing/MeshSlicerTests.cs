@@ -1,0 +1,296 @@
+using System.Numerics;
+using Sawdust.Engine.Meshes;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Slicing;
+using Sawdust.Engine.Tests.Meshes;
+
+namespace Sawdust.Engine.Tests.Slicing;
+
+public sealed class MeshSlicerTests
+{
+    private static Mesh Shape(string name) => name switch
+    {
+        "box" => MeshShapes.Box(new Vector3(1f, 0.6f, 0.8f)),
+        "rounded box" => MeshShapes.RoundedBox(new Vector3(1f, 0.6f, 0.8f), 0.1f, 3),
+        "sphere" => MeshShapes.Sphere(0.5f, 24, 12),
+        "torus" => MeshShapes.Torus(0.4f, 0.15f, 24, 12),
+        "capsule" => MeshShapes.Capsule(0.2f, 1f),
+        "cone" => MeshShapes.Cone(0.3f, 0.8f),
+        "tube" => MeshShapes.Tube([new(-0.4f, 0, 0), new(0, 0.3f, 0.1f), new(0.4f, 0, 0.2f)], [0.05f, 0.1f, 0f], 10),
+        "hollow bottle" => MeshShapes.Lathe(
+            [new(0, 0), new(0.25f, 0), new(0.25f, 0.6f), new(0.1f, 0.8f), new(0.1f, 1f), new(0.08f, 1f),
+             new(0.08f, 0.8f), new(0.225f, 0.62f), new(0.225f, 0.03f), new(0, 0.03f)], 20),
+        _ => throw new ArgumentException(name),
+    };
+
+    public static TheoryData<string, Vector3, Vector3> MiddleCuts => new()
+    {
+        { "box", Vector3.Zero, Vector3.UnitY },
+        { "box", new Vector3(0.1f, 0.05f, 0), new Vector3(1, 2, 0.5f) },
+        { "rounded box", new Vector3(0, 0.02f, 0), new Vector3(0.3f, 1, 0.2f) },
+        { "sphere", Vector3.Zero, Vector3.UnitY },
+        { "sphere", new Vector3(0.05f, 0, 0), new Vector3(0.3f, 1, 0.2f) },
+        { "torus", Vector3.Zero, Vector3.UnitY },
+        { "torus", Vector3.Zero, Vector3.UnitX },
+        { "torus", new Vector3(0.1f, 0.01f, 0), new Vector3(1, 0.4f, 0.3f) },
+        { "capsule", new Vector3(0, 0.3f, 0), new Vector3(0.2f, 1, 0) },
+        { "cone", Vector3.Zero, new Vector3(1, 0.2f, 0) },
+        { "tube", Vector3.Zero, Vector3.UnitX },
+        { "hollow bottle", new Vector3(0, 0.5f, 0), Vector3.UnitY },
+        { "hollow bottle", new Vector3(0, 0.5f, 0), Vector3.UnitX },
+    };
+
+    [Theory]
+    [MemberData(nameof(MiddleCuts))]
+    public void Slice_ClosedShape_GivesTwoClosedHullsWhoseVolumesSumToTheWhole(string shape, Vector3 point, Vector3 normal)
+    {
+        Mesh mesh = Shape(shape);
+        Assert.Empty(MeshChecks.EdgeFaults(mesh));
+
+        SlicedHull? hull = MeshSlicer.Slice(mesh, point, normal);
+
+        Assert.NotNull(hull);
+        Assert.Empty(MeshChecks.EdgeFaults(hull.UpperHull));
+        Assert.Empty(MeshChecks.EdgeFaults(hull.LowerHull));
+        double whole = MeshChecks.Volume(mesh), up = MeshChecks.Volume(hull.UpperHull), low = MeshChecks.Volume(hull.LowerHull);
+        Assert.True(up > 0 && low > 0, $"volumes {up} and {low}");
+        Assert.Equal(whole, up + low, whole * 1e-4);
+    }
+
+    [Theory]
+    [MemberData(nameof(MiddleCuts))]
+    public void Slice_Always_UpperHullOnNormalSideAndCapFacesOut(string shape, Vector3 point, Vector3 normal)
+    {
+        SlicedHull hull = MeshSlicer.Slice(Shape(shape), point, normal)!;
+        Vector3 n = Vector3.Normalize(normal);
+
+        foreach (Vector3 v in hull.UpperHull.Vertices) Assert.True(Vector3.Dot(v - point, n) >= -1e-5f);
+        foreach (Vector3 v in hull.LowerHull.Vertices) Assert.True(Vector3.Dot(v - point, n) <= 1e-5f);
+        AssertCapFaces(hull.UpperHull, -n, point);
+        AssertCapFaces(hull.LowerHull, n, point);
+    }
+
+    private static void AssertCapFaces(Mesh m, Vector3 outward, Vector3 point)
+    {
+        int cap = m.SubMeshCount - 1;
+        int[] t = m.GetTriangles(cap);
+        Assert.NotEmpty(t);
+        Vector3[] v = m.Vertices;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(Vector3.Dot(face, outward) > 0, "cap triangle winds inwards");
+            for (int k = 0; k < 3; k++)
+            {
+                Assert.Equal(0f, Vector3.Dot(v[t[i + k]] - point, outward), 1e-4f);
+                Assert.Equal(outward, m.Normals[t[i + k]]);
+            }
+        }
+    }
+
+    public static TheoryData<string, Vector3, Vector3, double, int> CrossSections
+    {
+        get
+        {
+            // Faceted shapes: the expected areas are those of their polygons, not of the ideal circles.
+            static double Polygon(int sides, double r) => 0.5 * sides * r * r * Math.Sin(2 * Math.PI / sides);
+            return new()
+            {
+                { "box", Vector3.Zero, Vector3.UnitY, 1.0 * 0.8, 1 },
+                { "box", Vector3.Zero, Vector3.UnitX, 0.6 * 0.8, 1 },
+                { "sphere", Vector3.Zero, Vector3.UnitY, Polygon(24, 0.5), 1 },
+                // Through the torus' centre, upright: two discs of the tube's 12-gon.
+                { "torus", Vector3.Zero, Vector3.UnitX, 2 * Polygon(12, 0.15), 2 },
+                // Flat through the middle: a ring, outer 24-gon minus inner 24-gon.
+                { "torus", Vector3.Zero, Vector3.UnitY, Polygon(24, 0.55) - Polygon(24, 0.25), 1 },
+                // Across the hollow bottle's wall: a ring between 20-gons of radii 0.25 and 0.225.
+                { "hollow bottle", new Vector3(0, 0.5f, 0), Vector3.UnitY, Polygon(20, 0.25) - Polygon(20, 0.225), 1 },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CrossSections))]
+    public void Slice_Cap_HasTheAreaAndPartsOfTheCrossSection(string shape, Vector3 point, Vector3 normal, double area, int parts)
+    {
+        SlicedHull hull = MeshSlicer.Slice(Shape(shape), point, normal)!;
+
+        foreach (Mesh m in new[] { hull.UpperHull, hull.LowerHull })
+        {
+            Assert.Equal(area, MeshChecks.Area(m, hull.CrossSectionSubMesh), area * 1e-3);
+            Assert.Equal(parts, MeshChecks.ConnectedParts(m, hull.CrossSectionSubMesh));
+        }
+    }
+
+    public static TheoryData<Vector3, Vector3> Misses => new()
+    {
+        { new Vector3(0, 2, 0), Vector3.UnitY },
+        { new Vector3(0, -2, 0), new Vector3(0.1f, 1, 0) },
+        { new Vector3(0, 0.3f, 0), Vector3.UnitY },  // along the top face
+        { new Vector3(0, -0.3f, 0), Vector3.UnitY }, // along the bottom face
+        { new Vector3(0, 0.3f + 1e-7f, 0), -Vector3.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misses))]
+    public void Slice_PlaneNotDividingTheMesh_ReturnsNull(Vector3 point, Vector3 normal)
+    {
+        Assert.Null(MeshSlicer.Slice(Shape("box"), point, normal));
+    }
+
+    public static TheoryData<string, Vector3, Vector3> OnVertexCuts => new()
+    {
+        // The sphere's equator ring of vertices.
+        { "sphere", Vector3.Zero, Vector3.UnitY },
+        // The box's diagonal plane through two vertical edges.
+        { "box", Vector3.Zero, new Vector3(0.8f, 0, -1f) },
+        // Where the rounded box's flat side meets its rounding: a row of vertices, and faces meeting the plane edge-on.
+        { "rounded box", new Vector3(0, 0.2f, 0), Vector3.UnitY },
+        // Nearly through the equator: vertices within the tolerance snap instead of leaving slivers.
+        { "sphere", new Vector3(0, 2e-7f, 0), Vector3.UnitY },
+        // Along the step face of an L-shaped block.
+        { "L block", new Vector3(0, 0.2f, 0), Vector3.UnitY },
+        // Along the shared face of two stacked boxes.
+        { "stack", Vector3.Zero, Vector3.UnitY },
+    };
+
+    private static Mesh OnVertexShape(string name) => name switch
+    {
+        "L block" => MeshShapes.Extrude([new(-0.5f, 0), new(0.5f, 0), new(0.5f, 0.2f), new(0, 0.2f), new(0, 0.6f), new(-0.5f, 0.6f)], 0.4f),
+        "stack" => new MeshBuilder()
+            .Add(MeshShapes.Box(new Vector3(1, 0.4f, 1)), Color.White, Matrix4x4.CreateTranslation(0, -0.2f, 0))
+            .Add(MeshShapes.Box(new Vector3(0.5f, 0.4f, 0.5f)), Color.White, Matrix4x4.CreateTranslation(0, 0.2f, 0))
+            .ToMesh("stack"),
+        _ => Shape(name),
+    };
+
+    [Theory]
+    [MemberData(nameof(OnVertexCuts))]
+    public void Slice_PlaneThroughVerticesOrAlongFaces_MakesNoDegenerateTriangles(string shape, Vector3 point, Vector3 normal)
+    {
+        Mesh mesh = OnVertexShape(shape);
+
+        SlicedHull hull = MeshSlicer.Slice(mesh, point, normal)!;
+
+        Assert.NotNull(hull);
+        foreach (Mesh m in new[] { hull.UpperHull, hull.LowerHull })
+        {
+            Assert.True(MeshChecks.SmallestTriangleHeight(m) > 1e-4f, $"sliver of height {MeshChecks.SmallestTriangleHeight(m)}");
+            Assert.Empty(MeshChecks.EdgeFaults(m, exactlyTwo: shape != "stack"));
+        }
+        double whole = MeshChecks.Volume(mesh);
+        Assert.Equal(whole, MeshChecks.Volume(hull.UpperHull) + MeshChecks.Volume(hull.LowerHull), whole * 1e-4);
+    }
+
+    [Fact]
+    public void Slice_LBlockAlongStepFace_CapsOnlyTheUpperBlocksFootprint()
+    {
+        Mesh mesh = OnVertexShape("L block");
+
+        SlicedHull hull = MeshSlicer.Slice(mesh, new Vector3(0, 0.2f, 0), Vector3.UnitY)!;
+
+        Assert.Equal(0.5 * 0.4, MeshChecks.Area(hull.UpperHull, hull.CrossSectionSubMesh), 1e-5);
+        Assert.Equal(0.5 * 0.4, MeshChecks.Area(hull.LowerHull, hull.CrossSectionSubMesh), 1e-5);
+    }
+
+    [Fact]
+    public void Slice_OpenMesh_CutsWithoutCapOrError()
+    {
+        // A flat sheet of 4×4 quads: the cut is a line, not a loop.
+        var b = new MeshBuilder();
+        for (int j = 0; j <= 4; j++)
+        for (int i = 0; i <= 4; i++)
+            b.AddVertex(new Vector3(i * 0.25f - 0.5f, 0, j * 0.25f - 0.5f), Vector3.UnitY, new Vector2(i, j) / 4, Color.White);
+        for (int j = 0; j < 4; j++)
+        for (int i = 0; i < 4; i++)
+        {
+            int a = j * 5 + i;
+            b.AddTriangle(a, a + 5, a + 6);
+            b.AddTriangle(a, a + 6, a + 1);
+        }
+        Mesh sheet = b.ToMesh("sheet");
+
+        SlicedHull hull = MeshSlicer.Slice(sheet, new Vector3(0.1f, 0, 0), new Vector3(1, 0, 0.3f))!;
+
+        Assert.NotNull(hull);
+        Assert.Empty(hull.UpperHull.GetTriangles(hull.CrossSectionSubMesh));
+        Assert.Empty(hull.LowerHull.GetTriangles(hull.CrossSectionSubMesh));
+        Assert.Equal(1.0, MeshChecks.Area(hull.UpperHull, 0) + MeshChecks.Area(hull.LowerHull, 0), 1e-5);
+    }
+
+    [Fact]
+    public void Slice_OpenTubeWithoutEnds_StillCapsTheClosedLoop()
+    {
+        // A cylinder wall with its end discs removed: an open mesh whose cut is still a closed circle.
+        Mesh cylinder = MeshShapes.Cylinder(0.2f, 1f, 16);
+        var kept = new List<int>();
+        foreach (var (a, c, d) in MeshChecks.Triangles(cylinder))
+        {
+            if (MathF.Abs(cylinder.Normals[a].Y) < 0.5f) kept.AddRange([a, c, d]);
+        }
+        cylinder.SetTriangles([.. kept]);
+
+        SlicedHull hull = MeshSlicer.Slice(cylinder, Vector3.Zero, Vector3.UnitY)!;
+
+        double hexadecagon = 0.5 * 16 * 0.04 * Math.Sin(2 * Math.PI / 16);
+        Assert.Equal(hexadecagon, MeshChecks.Area(hull.UpperHull, hull.CrossSectionSubMesh), 1e-5);
+    }
+
+    [Fact]
+    public void Slice_SplitEdges_InterpolateEveryAttributeAndKeepSubMeshes()
+    {
+        // A quad from red at y = 0 to blue at y = 1, in two sub-meshes (one triangle each).
+        var mesh = new Mesh("quad")
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Colors = [new Color(1, 0, 0), new Color(1, 0, 0), new Color(0, 0, 1), new Color(0, 0, 1)],
+            Uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        };
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.SetTriangles([0, 2, 3], 1);
+
+        SlicedHull hull = MeshSlicer.Slice(mesh, new Vector3(0, 0.25f, 0), Vector3.UnitY)!;
+
+        Mesh low = hull.LowerHull;
+        Assert.Equal(3, low.SubMeshCount);
+        Assert.Equal(2, hull.CrossSectionSubMesh);
+        Assert.NotEmpty(low.GetTriangles(0));
+        Assert.NotEmpty(low.GetTriangles(1));
+        int onPlane = 0;
+        for (int i = 0; i < low.VertexCount; i++)
+        {
+            if (MathF.Abs(low.Vertices[i].Y - 0.25f) > 1e-6f) continue;
+            onPlane++;
+            Assert.Equal(0.75f, low.Colors[i].R, 1e-5f);
+            Assert.Equal(0.25f, low.Colors[i].B, 1e-5f);
+            Assert.Equal(0.25f, low.Uvs[i].Y, 1e-5f);
+            Assert.Equal(low.Vertices[i].X, low.Uvs[i].X, 1e-5f);
+            Assert.Equal(Vector3.UnitZ, low.Normals[i]);
+        }
+        Assert.True(onPlane >= 2);
+        Assert.Equal(0.75, MeshChecks.Area(hull.UpperHull, 0) + MeshChecks.Area(hull.UpperHull, 1), 1e-5);
+    }
+
+    [Fact]
+    public void Slice_MeshWithSeveralSeparateParts_CapsEachPart()
+    {
+        Mesh twoBalls = new MeshBuilder()
+            .Add(MeshShapes.Sphere(0.2f), Color.White, Matrix4x4.CreateTranslation(-0.5f, 0, 0))
+            .Add(MeshShapes.Sphere(0.2f), Color.White, Matrix4x4.CreateTranslation(0.5f, 0, 0))
+            .Add(MeshShapes.Torus(0.3f, 0.05f), Color.White, Matrix4x4.CreateTranslation(0, 0, 0.8f))
+            .ToMesh("parts");
+
+        SlicedHull hull = MeshSlicer.Slice(twoBalls, new Vector3(0, 0.02f, 0), Vector3.UnitY)!;
+
+        Assert.Equal(3, MeshChecks.ConnectedParts(hull.UpperHull, hull.CrossSectionSubMesh));
+        Assert.Empty(MeshChecks.EdgeFaults(hull.UpperHull));
+        Assert.Empty(MeshChecks.EdgeFaults(hull.LowerHull));
+    }
+
+    [Fact]
+    public void Slice_ZeroNormal_Throws()
+    {
+        Assert.Throws<ArgumentException>(() => MeshSlicer.Slice(Shape("box"), Vector3.Zero, Vector3.Zero));
+    }
+}
