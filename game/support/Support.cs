@@ -16,8 +16,9 @@ namespace Sawdust.Game.Support;
 /// </remarks>
 public static class Support
 {
-    /// <summary>Degrees per radian, 180/π as a single-precision float (57.29578).</summary>
-    public const float OneRadiansDegreeAmount = 180f / MathF.PI;
+    /// <summary>Degrees per radian, 180/π rounded once to single precision (57.29578).</summary>
+    /// <remarks>Computed in double: 180f / MathF.PI would round π first and land one float lower.</remarks>
+    public const float OneRadiansDegreeAmount = (float)(180.0 / Math.PI);
 
     /// <summary>A date-time pattern: two-digit day, month, four-digit year, hour 0–23, minutes and seconds.</summary>
     public const string TimeFormat = "dd-MM-yyyy H:mm:ss";
