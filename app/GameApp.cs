@@ -1,5 +1,6 @@
 using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
+using Sawdust.Game;
 
 namespace Sawdust.App;
 
@@ -14,6 +15,23 @@ internal static class GameApp
 
     /// <summary>Exit status: bad input (options, a scene file, an unknown level, no display).</summary>
     public const int BadInput = 2;
+
+    /// <summary>The content folder: --content DIR, else content/ beside the app.</summary>
+    public static string ContentFolder(GameOptions options) => options.Content ?? Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// A scene ready to load its first scene file: seeded, with the debug log echo set, the game's components known
+    /// to the loader and the content folder attached. Both runners start from it.
+    /// </summary>
+    /// <exception cref="SceneFileException">The content folder does not exist.</exception>
+    public static Scene CreateScene(GameOptions options)
+    {
+        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
+        var scene = new Scene(options.Seed);
+        scene.Log.Echo = options.Verbose;
+        ContentStore.Attach(scene, ContentFolder(options));
+        return scene;
+    }
 
     public static int Run(string[] args)
     {

@@ -1,0 +1,213 @@
+using System.Text.Json;
+
+namespace Sawdust.Engine.Scenes;
+
+/// <summary>
+/// The content folder of one scene: it builds scene files into the scene by name (<c>Scenes/{name}.json</c>)
+/// and keeps every template it reads as an inert template object tree for the rest of the run.
+/// </summary>
+/// <remarks>
+/// <para>Attach one to a scene with <see cref="Attach"/>; that also makes it the scene's <see cref="Scene.SceneSource"/>,
+/// so <see cref="Scene.LoadScene"/> and <see cref="Scene.PerformLoad"/> read from it. The app and the tests set up
+/// their scenes the same way.</para>
+/// <para>Every path it accepts is relative to the content folder, made of letters, digits, '_' and '-' segments joined
+/// by '/', without the ".json" extension; nothing outside the folder is ever read. Every fault is one
+/// <see cref="SceneFileException"/> naming the file, the JSON path and what was expected.</para>
+/// </remarks>
+public sealed class ContentStore : ISceneSource
+{
+    internal static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
+    private readonly List<string> templateOrder = [];
+    private readonly Dictionary<string, JsonDocument> templateDocuments = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<SceneObject>> folders = new(StringComparer.Ordinal);
+
+    private ContentStore(Scene scene, string rootDirectory)
+    {
+        Scene = scene;
+        RootDirectory = rootDirectory;
+    }
+
+    /// <summary>The scene whose objects this store builds.</summary>
+    public Scene Scene { get; }
+
+    /// <summary>The full path of the content folder.</summary>
+    public string RootDirectory { get; }
+
+    /// <summary>
+    /// Reads content for <paramref name="scene"/> from <paramref name="contentDirectory"/>: sets <see cref="Scene.Content"/>
+    /// and <see cref="Scene.SceneSource"/>. Load the first scene with <see cref="Scene.PerformLoad"/>.
+    /// </summary>
+    /// <exception cref="SceneFileException">The folder does not exist.</exception>
+    /// <exception cref="InvalidOperationException">The scene already has a content folder.</exception>
+    public static ContentStore Attach(Scene scene, string contentDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentException.ThrowIfNullOrWhiteSpace(contentDirectory);
+        if (scene.Content is not null) throw new InvalidOperationException("The scene already has a content folder.");
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDirectory));
+        if (!Directory.Exists(full)) throw new SceneFileException($"content folder '{contentDirectory}' does not exist");
+        var store = new ContentStore(scene, full);
+        scene.Content = store;
+        scene.SceneSource = store;
+        return store;
+    }
+
+    /// <summary>Whether <c>Scenes/{sceneName}.json</c> exists; false for a name that is not a plain name.</summary>
+    public bool Exists(string sceneName) => ContentPath.IsPlainName(sceneName) && File.Exists(FullPath($"Scenes/{sceneName}"));
+
+    /// <summary>
+    /// Builds scene <paramref name="sceneName"/> into <paramref name="scene"/>: every object and component with its fields
+    /// set and references resolved, then the creation hooks (file order, depth first), then the file's bindings.
+    /// Start hooks run before the first tick, as for any new component.
+    /// </summary>
+    /// <remarks>On any fault nothing the load built stays: it is destroyed before the error leaves.</remarks>
+    /// <exception cref="SceneFileException">The scene does not exist or a scene or template file is faulty.</exception>
+    /// <exception cref="ArgumentException"><paramref name="scene"/> is not this store's scene.</exception>
+    /// <exception cref="InvalidOperationException">A build batch is open (a load must run its own creation hooks).</exception>
+    public void Load(Scene scene, string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(sceneName);
+        if (scene != Scene) throw new ArgumentException("The scene is not the one this content store belongs to.", nameof(scene));
+        if (scene.IsBuilding) throw new InvalidOperationException("A scene cannot be loaded inside a build batch.");
+        SceneFileLoader.LoadScene(this, sceneName);
+    }
+
+    /// <summary>Whether the template file <c>{path}.json</c> exists; false for a path that is not a plain content path.</summary>
+    public bool TemplateExists(string path) => ContentPath.IsValid(path) && File.Exists(FullPath(path));
+
+    /// <summary>The root of the template at <paramref name="path"/> ("Prefabs/Objects/Banana"), read on first use and kept.</summary>
+    /// <exception cref="SceneFileException">The path is not allowed, the template does not exist, or its file (or a template it uses) is faulty.</exception>
+    public SceneObject LoadTemplate(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ThrowIfBadPath(path, "template path");
+        // A template still being built is handed out too, so templates may name themselves or each other as assets.
+        if (templates.TryGetValue(path, out SceneObject? cached)) return cached;
+        if (!File.Exists(FullPath(path))) throw new SceneFileException(path + ".json", "$", $"no template '{path}' exists (expected the file content/{path}.json)");
+        int mark = templateOrder.Count;
+        templateDocuments.Remove(path);
+        try
+        {
+            return SceneFileLoader.BuildTemplate(this, path, parent: null, chain: [], onRoot: root => RegisterTemplate(path, root));
+        }
+        catch
+        {
+            // Drop this template and every one first read while building it: they may point at it.
+            // Its parsed file goes too, so a corrected file is read afresh.
+            for (int i = templateOrder.Count - 1; i >= mark; i--)
+            {
+                string dropped = templateOrder[i];
+                SceneObject root = templates[dropped];
+                templates.Remove(dropped);
+                templateDocuments.Remove(dropped);
+                if (!root.IsDestroyed) root.Destroy();
+            }
+            templateOrder.RemoveRange(mark, templateOrder.Count - mark);
+            throw;
+        }
+    }
+
+    /// <summary>The template roots of every template file under <paramref name="folder"/>, ordered by path (ordinal).</summary>
+    /// <exception cref="SceneFileException">The folder path is not allowed, a file name in it is not a plain name, or a template is faulty.</exception>
+    public IReadOnlyList<SceneObject> LoadFolder(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ThrowIfBadPath(folder, "folder path");
+        if (folders.TryGetValue(folder, out IReadOnlyList<SceneObject>? known)) return known;
+        string directory = Path.Combine(RootDirectory, folder);
+        if (!Directory.Exists(directory)) return [];
+        var paths = new List<string>();
+        foreach (string file in Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(RootDirectory, file).Replace(Path.DirectorySeparatorChar, '/');
+            string path = relative[..^".json".Length];
+            if (!ContentPath.IsValid(path)) throw new SceneFileException(relative, "$", $"the template file name is not allowed: expected {ContentPath.Rule}");
+            paths.Add(path);
+        }
+        paths.Sort(StringComparer.Ordinal);
+        var roots = new List<SceneObject>(paths.Count);
+        foreach (string path in paths) roots.Add(LoadTemplate(path));
+        IReadOnlyList<SceneObject> list = roots.AsReadOnly();
+        folders[folder] = list;
+        return list;
+    }
+
+    /// <summary>Throws the file error for a path that is not a plain path inside content/.</summary>
+    internal static void ThrowIfBadPath(string path, string what)
+    {
+        if (!ContentPath.IsValid(path)) throw new SceneFileException(path, "$", $"{what} '{path}' is not allowed: expected {ContentPath.Rule}");
+    }
+
+    /// <summary>The full file name of a checked content path (extension added).</summary>
+    private string FullPath(string path)
+    {
+        string full = Path.GetFullPath(Path.Combine(RootDirectory, path + ".json"));
+        // The path rule already keeps names inside; this guards the rule itself.
+        if (!full.StartsWith(RootDirectory + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new SceneFileException(path, "$", $"path '{path}' leaves the content folder");
+        return full;
+    }
+
+    /// <summary>Records a template root as soon as it exists, before its fields are read.</summary>
+    internal void RegisterTemplate(string path, SceneObject root)
+    {
+        templates[path] = root;
+        templateOrder.Add(path);
+    }
+
+    /// <summary>Parses a scene file; the caller disposes the document.</summary>
+    internal JsonDocument ParseScene(string sceneName)
+    {
+        string file = $"Scenes/{sceneName}.json";
+        if (!ContentPath.IsPlainName(sceneName)) throw new SceneFileException(file, "$", $"scene name '{sceneName}' is not allowed: expected letters, digits, '_' and '-'");
+        if (!File.Exists(FullPath($"Scenes/{sceneName}"))) throw new SceneFileException(file, "$", $"no scene named '{sceneName}' exists");
+        return Parse(file, FullPath($"Scenes/{sceneName}"));
+    }
+
+    /// <summary>Parses a template file once and keeps the document (nested instances of it rebuild from it).</summary>
+    internal JsonDocument ParseTemplate(string path)
+    {
+        if (templateDocuments.TryGetValue(path, out JsonDocument? doc)) return doc;
+        string full = FullPath(path);
+        if (!File.Exists(full)) throw new SceneFileException(path + ".json", "$", $"no template '{path}' exists (expected the file content/{path}.json)");
+        doc = Parse(path + ".json", full);
+        templateDocuments[path] = doc;
+        return doc;
+    }
+
+    private static JsonDocument Parse(string file, string fullPath)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(file, "$", $"the file cannot be read: {e.Message}", e);
+        }
+        try
+        {
+            return JsonDocument.Parse(bytes, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            string where = e.LineNumber is long line ? $" at line {line + 1}, byte {(e.BytePositionInLine ?? 0) + 1}" : "";
+            throw new SceneFileException(file, "$", $"malformed JSON{where}: expected valid JSON ({FirstSentence(e.Message)})", e);
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).Trim().TrimEnd('.');
+    }
+}

@@ -1,0 +1,74 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Sawdust.Engine.Scenes;
+
+internal sealed partial class SceneFileLoader
+{
+    private static readonly string[] BindingKeys = ["source", "event", "target", "method"];
+
+    /// <summary>An argument-free method of one component subscribed to an <c>event Action</c> of another.</summary>
+    private readonly record struct Binding(EventInfo Event, Component Source, Delegate Handler)
+    {
+        public void Apply() => Event.AddEventHandler(Source, Handler);
+    }
+
+    /// <summary>
+    /// Reads <c>bindings</c>: each <c>{"source": "@id/ClassName", "event": "OnX", "target": "@id/ClassName", "method": "M"}</c>.
+    /// Everything is checked here, before the creation hooks run; the subscriptions are made after them, in file order.
+    /// </summary>
+    private List<Binding> ReadBindings(JsonElement list, string path)
+    {
+        var result = new List<Binding>();
+        int i = 0;
+        foreach (JsonElement entry in list.EnumerateArray())
+        {
+            string at = Index(path, i++);
+            if (entry.ValueKind != JsonValueKind.Object)
+                throw Fault(at, "expected a binding {\"source\": \"@id/ClassName\", \"event\": \"OnX\", \"target\": \"@id/ClassName\", \"method\": \"Name\"}");
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach ((string key, JsonElement value) in Properties(entry, at))
+            {
+                if (Array.IndexOf(BindingKeys, key) < 0) throw Fault(Member(at, key), $"unknown key '{key}' (expected source, event, target and method)");
+                values[key] = ReadString(value, Member(at, key));
+            }
+            foreach (string key in BindingKeys)
+                if (!values.ContainsKey(key)) throw Fault(at, $"expected the key \"{key}\" (a binding has source, event, target and method)");
+
+            Component source = BindingComponent(values["source"], Member(at, "source"));
+            Component target = BindingComponent(values["target"], Member(at, "target"));
+            EventInfo ev = FindEvent(source.GetType(), values["event"], Member(at, "event"));
+            MethodInfo method = FindMethod(target.GetType(), values["method"], Member(at, "method"));
+            result.Add(new Binding(ev, source, Delegate.CreateDelegate(typeof(Action), target, method)));
+        }
+        return result;
+    }
+
+    private Component BindingComponent(string text, string path)
+    {
+        if (!text.StartsWith('@') || !text.Contains('/', StringComparison.Ordinal))
+            throw Fault(path, $"expected a component reference \"@id/ClassName\", not '{text}'");
+        return (Component)ResolveReference(text, typeof(Component), path);
+    }
+
+    private EventInfo FindEvent(Type type, string name, string path)
+    {
+        EventInfo? ev = type.GetEvent(name, BindingFlags.Instance | BindingFlags.Public);
+        if (ev is null)
+        {
+            string events = string.Join(", ", type.GetEvents(BindingFlags.Instance | BindingFlags.Public).Select(static e => e.Name));
+            throw Fault(path, $"{type.Name} has no public event '{name}' (expected one of: {(events.Length == 0 ? "none" : events)})");
+        }
+        if (ev.EventHandlerType != typeof(Action)) throw Fault(path, $"{type.Name}.{name} is not an argument-free event (expected an event of type Action)");
+        return ev;
+    }
+
+    private MethodInfo FindMethod(Type type, string name, string path)
+    {
+        foreach (MethodInfo m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name == name && m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition && m.ReturnType == typeof(void)) return m;
+        }
+        throw Fault(path, $"{type.Name} has no public argument-free method '{name}' that returns nothing");
+    }
+}
