@@ -38,8 +38,11 @@ internal sealed partial class SceneFileLoader
                 ApplyObjectKey(obj, target, value, at);
                 continue;
             }
+            string field = target[(dot + 1)..];
+            if (field is "name" or "active" or "layer" or "position" or "rotation" or "scale" && FindComponent(obj, target[..dot], 0) is null && DirectChild(obj, target[..dot]) is not null)
+                throw Fault(at, $"'{target[..dot]}' is a child, not a component: write \"{(slash >= 0 ? key[..(slash + 1)] : "")}{target[..dot]}/{field}\"");
             Component component = OverrideComponent(obj, target[..dot], templatePath, at);
-            string[] fields = target[(dot + 1)..].Split('.');
+            string[] fields = field.Split('.');
             if (Array.IndexOf(fields, "") >= 0) throw Fault(at, $"malformed override key '{key}' (expected \"ComponentType.Field\")");
             SetPath(component, fields, 0, value, at);
         }

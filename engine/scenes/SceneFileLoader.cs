@@ -109,9 +109,13 @@ internal sealed partial class SceneFileLoader
             if (!builtRoots[i].IsDestroyed) builtRoots[i].Destroy();
     }
 
-    private SceneFileException Fault(string path, string message) => new(file, path, message);
+    private SceneFileException Fault(string path, string message) => new(file, path, OneLine(message));
 
-    private SceneFileException Fault(string path, string message, Exception inner) => new(file, path, message, inner);
+    private SceneFileException Fault(string path, string message, Exception inner) => new(file, path, OneLine(message), inner);
+
+    /// <summary>Errors are printed as one line; messages of other exceptions may span several.</summary>
+    private static string OneLine(string message) =>
+        message.Contains('\n', StringComparison.Ordinal) ? string.Join(" ", message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) : message;
 
     /// <summary>Checks the top level: an object with <c>objects</c> (an array) and, optionally, <c>bindings</c>.</summary>
     private JsonElement ReadFileShape(JsonElement root, out JsonElement? bindings)
