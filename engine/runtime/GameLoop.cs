@@ -19,7 +19,7 @@ public sealed class GameLoop
     /// <summary>The frame length of headless runs in seconds. Default value: 1/60.</summary>
     public const float HeadlessFrameSeconds = 1f / 60f;
 
-    /// <summary>Called once per frame after the physics steps and before the frame ticks: the input phase.</summary>
+    /// <summary>Called once per frame in the input phase, after the scene's pointer has read its source and before the frame ticks.</summary>
     public Action? InputPhase { get; set; }
 
     /// <summary>Called once per frame after the delayed calls, before drawing: late work of the presentation layer (animators, particles).</summary>
@@ -31,6 +31,10 @@ public sealed class GameLoop
         int steps = Scene.Clock.BeginFrame(deltaSeconds);
         Scene.RunPendingStarts();
         for (int i = 0; i < steps; i++) Scene.RunPhysicsStep();
+        // Input phase: this frame's pointer state, audio voices that played out, expired debug lines; then the host's hook.
+        Scene.Pointer.Update();
+        Scene.Audio.Update();
+        Scene.DebugLines.RemoveExpired();
         InputPhase?.Invoke();
         Scene.RunTicks();
         Scene.RunDelayed();

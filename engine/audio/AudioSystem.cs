@@ -1,0 +1,181 @@
+using Sawdust.Engine.Services;
+using Sawdust.Engine.Timing;
+
+namespace Sawdust.Engine.Audio;
+
+/// <summary>
+/// Every voice playing in the scene, timed in game time, and the backend that makes them heard.
+/// Audio sources play through it; the master volume and mute (the M key) live here.
+/// </summary>
+/// <remarks>
+/// Whether a voice is playing is worked out from the clock alone, so it is the same with the silent backend and with a
+/// device. <see cref="Update"/> runs once per frame in the loop's input phase: it retires voices that played to their
+/// end and lets the backend feed its streams.
+/// </remarks>
+public sealed class AudioSystem
+{
+    private readonly Clock clock;
+    private readonly DebugLog log;
+    private readonly List<AudioVoice> voices = [];
+    private readonly Stack<AudioVoice> free = new();
+    private IAudioBackend backend = new SilentAudioBackend();
+    private float masterVolume = 1f;
+    private bool muted;
+
+    /// <summary>Creates an audio system on <paramref name="clock"/> with the silent backend.</summary>
+    public AudioSystem(Clock clock, DebugLog log)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(log);
+        this.clock = clock;
+        this.log = log;
+    }
+
+    /// <summary>The output. Default value: a <see cref="SilentAudioBackend"/>.</summary>
+    /// <remarks>
+    /// Swapping stops every voice on the old backend and starts the looping ones afresh on the new one (one-shots already
+    /// under way stay silent there). The caller owns backends and disposes them.
+    /// </remarks>
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
+    public IAudioBackend Backend
+    {
+        get => backend;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, backend)) return;
+            for (int i = 0; i < voices.Count; i++) backend.Stop(voices[i]);
+            backend = value;
+            backend.SetMasterVolume(EffectiveVolume);
+            for (int i = 0; i < voices.Count; i++)
+                if (voices[i].Loop) backend.Start(voices[i]);
+        }
+    }
+
+    /// <summary>The volume of everything, 0 to 1 (clamped). Default value: 1.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            backend.SetMasterVolume(EffectiveVolume);
+        }
+    }
+
+    /// <summary>Whether everything is silenced; voices keep their timing meanwhile. Default value: false.</summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            if (muted == value) return;
+            muted = value;
+            backend.SetMasterVolume(EffectiveVolume);
+            log.Write(muted ? "audio muted" : "audio unmuted");
+        }
+    }
+
+    /// <summary>The volume the backend gets: 0 when muted, else <see cref="MasterVolume"/>.</summary>
+    public float EffectiveVolume => muted ? 0f : masterVolume;
+
+    /// <summary>The number of voices started and not yet retired (some may have just ended in game time).</summary>
+    public int VoiceCount => voices.Count;
+
+    /// <summary>Voice <paramref name="index"/> of <see cref="VoiceCount"/>.</summary>
+    public AudioVoice GetVoice(int index) => voices[index];
+
+    /// <summary>The number of voices playing right now.</summary>
+    public int PlayingCount
+    {
+        get
+        {
+            int n = 0;
+            double now = clock.Time;
+            for (int i = 0; i < voices.Count; i++)
+                if (voices[i].IsPlayingAt(now)) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Switches <see cref="Muted"/>.</summary>
+    public void ToggleMute() => Muted = !Muted;
+
+    /// <summary>Plays <paramref name="clip"/> once, not tied to any source (interface sounds); nothing happens for null.</summary>
+    public void PlayOneShot(AudioClip? clip, float volume = 1f)
+    {
+        if (clip is null) return;
+        Start(clip, null, oneShot: true, loop: false, volume, 1f);
+    }
+
+    /// <summary>Stops every voice.</summary>
+    public void StopAll()
+    {
+        for (int i = voices.Count - 1; i >= 0; i--) Stop(voices[i]);
+    }
+
+    /// <summary>Retires voices that played to their end and lets the backend feed its streams. Called once per frame by the loop.</summary>
+    public void Update()
+    {
+        double now = clock.Time;
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            AudioVoice v = voices[i];
+            if (v.IsPlayingAt(now)) continue;
+            backend.Finish(v);
+            Retire(i);
+        }
+        backend.Update();
+    }
+
+    internal AudioVoice Start(AudioClip clip, AudioSource? owner, bool oneShot, bool loop, float volume, float pitch)
+    {
+        AudioVoice v = free.Count > 0 ? free.Pop() : new AudioVoice();
+        v.Begin(clip, owner, oneShot, loop, volume, pitch, clock.Time);
+        voices.Add(v);
+        backend.Start(v);
+        return v;
+    }
+
+    internal void Stop(AudioVoice voice)
+    {
+        if (!voice.IsActive) return;
+        int i = voices.IndexOf(voice);
+        if (i < 0) return;
+        backend.Stop(voice);
+        Retire(i);
+    }
+
+    internal void SetLoop(AudioVoice voice, bool loop)
+    {
+        if (!voice.IsActive || voice.Loop == loop) return;
+        voice.SetLoop(loop, clock.Time);
+        backend.Change(voice);
+    }
+
+    internal void SetVolume(AudioVoice voice, float volume)
+    {
+        if (!voice.IsActive) return;
+        voice.SetVolume(volume);
+        backend.Change(voice);
+    }
+
+    internal void SetPitch(AudioVoice voice, float pitch)
+    {
+        if (!voice.IsActive) return;
+        voice.SetPitch(pitch, clock.Time);
+        backend.Change(voice);
+    }
+
+    internal double Now => clock.Time;
+
+    private void Retire(int index)
+    {
+        AudioVoice v = voices[index];
+        voices.RemoveAt(index);
+        AudioSource? owner = v.Owner;
+        v.End();
+        owner?.VoiceEnded(v);
+        free.Push(v);
+    }
+}

@@ -1,0 +1,99 @@
+using Sawdust.Engine.Scenes;
+
+namespace Sawdust.Engine.Audio;
+
+/// <summary>
+/// The game's clips, one per sound file in the content folder's Sounds/ (NAME.json gives the clip NAME). Files are
+/// read and checked when the library loads; each clip is built the first time it is asked for and kept.
+/// </summary>
+public sealed class SoundLibrary
+{
+    /// <summary>The folder of sound files inside the content folder.</summary>
+    public const string FolderName = "Sounds";
+
+    private readonly Dictionary<string, SoundDefinition> definitions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly List<string> names = [];
+
+    private SoundLibrary() { }
+
+    /// <summary>The clip names, in ordinal order.</summary>
+    public IReadOnlyList<string> Names => names;
+
+    /// <summary>The number of clips.</summary>
+    public int Count => names.Count;
+
+    /// <summary>Reads every sound file in <paramref name="contentDirectory"/>/Sounds; a missing folder gives an empty library.</summary>
+    /// <exception cref="SceneFileException">A sound file cannot be read or is faulty; the message names the file and the place.</exception>
+    public static SoundLibrary Load(string contentDirectory)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(contentDirectory);
+        var library = new SoundLibrary();
+        string folder = Path.Combine(contentDirectory, FolderName);
+        if (!Directory.Exists(folder)) return library;
+        string[] files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (string path in files)
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            string relative = $"{FolderName}/{Path.GetFileName(path)}";
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SceneFileException(relative, "$", $"cannot read the file: {e.Message}", e);
+            }
+            library.Add(SoundSynth.Parse(name, text, relative));
+        }
+        return library;
+    }
+
+    /// <summary>A library of sound files given as (name, text) pairs, for tests and tools.</summary>
+    /// <exception cref="SceneFileException">A text is faulty.</exception>
+    public static SoundLibrary FromTexts(IEnumerable<KeyValuePair<string, string>> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var library = new SoundLibrary();
+        foreach ((string name, string text) in files) library.Add(SoundSynth.Parse(name, text, $"{FolderName}/{name}.json"));
+        return library;
+    }
+
+    /// <summary>Whether a clip of that name exists.</summary>
+    public bool Contains(string name) => definitions.ContainsKey(name);
+
+    /// <summary>The clip <paramref name="name"/>, built on first use.</summary>
+    /// <exception cref="SceneFileException">There is no such sound file.</exception>
+    public AudioClip Get(string name)
+    {
+        if (TryGet(name, out AudioClip? clip)) return clip;
+        throw new SceneFileException($"{FolderName}/{name}.json", "$", $"no sound named '{name}' (known: {string.Join(", ", names)})");
+    }
+
+    /// <summary>The clip <paramref name="name"/>, built on first use, if it exists.</summary>
+    public bool TryGet(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AudioClip? clip)
+    {
+        if (clips.TryGetValue(name, out clip)) return true;
+        if (!definitions.TryGetValue(name, out SoundDefinition? def)) return false;
+        clip = SoundSynth.Render(def);
+        clips[name] = clip;
+        return true;
+    }
+
+    /// <summary>Makes this library answer <c>"sound:name"</c> in <paramref name="assets"/> (after sounds registered there by name).</summary>
+    /// <remarks>A clip is built when a file first names it and kept by the registry from then on.</remarks>
+    public void AddTo(AssetRegistry assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        assets.AddProvider(AssetRegistry.Sound, name => TryGet(name, out AudioClip? clip) ? clip : null);
+    }
+
+    private void Add(SoundDefinition def)
+    {
+        definitions[def.Name] = def;
+        int i = names.BinarySearch(def.Name, StringComparer.Ordinal);
+        if (i < 0) names.Insert(~i, def.Name);
+    }
+}

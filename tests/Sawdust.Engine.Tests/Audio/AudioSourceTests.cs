@@ -1,0 +1,224 @@
+using Sawdust.Engine.Audio;
+using Sawdust.TestSupport;
+
+namespace Sawdust.Engine.Tests.Audio;
+
+/// <summary>Audio source state on the silent backend; frames of 1/8 s keep the clock exact.</summary>
+public sealed class AudioSourceTests
+{
+    private readonly TestHost host = new() { FrameSeconds = 0.125f };
+
+    private static AudioClip Clip(string name, double seconds) => new(name, new float[(int)Math.Round(seconds * AudioClip.DefaultFrequency)]);
+
+    private AudioSource Source(AudioClip? clip = null, bool loop = false)
+    {
+        var source = host.Create<AudioSource>("speaker");
+        source.Clip = clip;
+        source.Loop = loop;
+        return source;
+    }
+
+    [Fact]
+    public void Play_StopsPlayingWhenTheClipLengthOfGameTimeHasPassed()
+    {
+        AudioClip clip = Clip("half", 0.5);
+        AudioSource source = Source(clip);
+        source.Play();
+        Assert.True(source.IsPlaying);
+        host.Step(3);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.375f, source.Time, 4);
+        host.Step(1);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+        Assert.Equal(0, host.Scene.Audio.VoiceCount);
+    }
+
+    [Fact]
+    public void Loop_KeepsPlayingAndWraps_TurningItOffLetsTheRoundFinish()
+    {
+        AudioSource source = Source(Clip("loop", 0.5), loop: true);
+        source.Play();
+        host.Step(5);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.125f, source.Time, 4);
+        source.Loop = false;
+        host.Step(2);
+        Assert.True(source.IsPlaying);
+        host.Step(1);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Stop_EndsMainClipAndOneShotsAtOnce()
+    {
+        AudioSource source = Source(Clip("long", 2), loop: true);
+        source.Play();
+        source.PlayOneShot(Clip("shot", 1));
+        host.Step();
+        source.Stop();
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, source.PlayingOneShots);
+        Assert.Equal(0, host.Scene.Audio.PlayingCount);
+    }
+
+    [Fact]
+    public void PlayOneShot_PlaysOnTopAndEndsAfterItsOwnLength()
+    {
+        AudioSource source = Source(Clip("bed", 1), loop: true);
+        source.Play();
+        source.PlayOneShot(Clip("shot", 0.25));
+        source.PlayOneShot(Clip("shot2", 0.5));
+        Assert.Equal(2, source.PlayingOneShots);
+        host.Step(2);
+        Assert.Equal(1, source.PlayingOneShots);
+        host.Step(2);
+        Assert.Equal(0, source.PlayingOneShots);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(1, host.Scene.Audio.VoiceCount);
+    }
+
+    [Fact]
+    public void Play_WhilePlaying_RestartsFromTheBeginning()
+    {
+        AudioSource source = Source(Clip("c", 1));
+        source.Play();
+        host.Step(6);
+        source.Play();
+        Assert.Equal(0f, source.Time);
+        host.Step(7);
+        Assert.True(source.IsPlaying);
+        host.Step(1);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Pitch_ScalesThePlayingTime()
+    {
+        AudioSource source = Source(Clip("c", 1));
+        source.Pitch = 2f;
+        source.Play();
+        host.Step(3);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.75f, source.Time, 4);
+        host.Step(1);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void ChangingTheClip_StopsTheMainClip()
+    {
+        AudioSource source = Source(Clip("a", 1));
+        source.Play();
+        source.Clip = Clip("b", 1);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void SwitchingTheSourceOff_StopsEverything(string how)
+    {
+        AudioSource source = Source(Clip("a", 1), loop: true);
+        source.Play();
+        source.PlayOneShot(Clip("b", 1));
+        switch (how)
+        {
+            case "disable": source.Enabled = false; break;
+            case "deactivate": source.SceneObject.SetActive(false); break;
+            default: source.SceneObject.Destroy(); break;
+        }
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, host.Scene.Audio.PlayingCount);
+    }
+
+    [Fact]
+    public void InactiveOrTemplateSource_DoesNotPlay()
+    {
+        AudioSource source = Source(Clip("a", 1));
+        source.Enabled = false;
+        source.Play();
+        source.PlayOneShot(Clip("b", 1));
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, host.Scene.Audio.VoiceCount);
+
+        var template = host.Scene.CreateTemplateObject("blueprint").AddComponent<AudioSource>();
+        template.Clip = Clip("c", 1);
+        template.Loop = true;
+        template.Volume = 0.5f;
+        template.Play();
+        Assert.False(template.IsPlaying);
+        Assert.Equal(0, host.Scene.Audio.VoiceCount);
+    }
+
+    [Fact]
+    public void PlayOnEnable_SetBeforeCreation_PlaysWhenLive_AndAgainWhenReenabled()
+    {
+        AudioSource? source = null;
+        host.Build(h =>
+        {
+            source = h.Create<AudioSource>("bg");
+            source.Clip = Clip("hum", 4);
+            source.Loop = true;
+            source.PlayOnEnable = true;
+            Assert.False(source.IsPlaying);
+        });
+        Assert.True(source!.IsPlaying);
+        source.Enabled = false;
+        Assert.False(source.IsPlaying);
+        source.Enabled = true;
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void PlayWithoutClip_DoesNothing()
+    {
+        AudioSource source = Source();
+        source.Play();
+        source.PlayOneShot(null);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, host.Scene.Audio.VoiceCount);
+    }
+
+    [Fact]
+    public void Backend_MirrorsStartsStopsAndEnds_AndMuteSetsVolumeZero()
+    {
+        var backend = new RecordingBackend();
+        host.Scene.Audio.Backend = backend;
+        AudioSource source = Source(Clip("loop", 1), loop: true);
+        source.Play();
+        source.PlayOneShot(Clip("shot", 0.25));
+        host.Step(2);
+        source.Volume = 0.5f;
+        source.Stop();
+        host.Scene.Audio.ToggleMute();
+        Assert.Equal(["volume 1", "start loop", "start shot", "finish shot", "change loop", "stop loop", "volume 0"], backend.Events);
+        Assert.True(host.Scene.Log.Contains("audio muted"));
+    }
+
+    [Fact]
+    public void SwappingBackend_StartsLoopsOnTheNewOne()
+    {
+        AudioSource source = Source(Clip("bg", 1), loop: true);
+        source.Play();
+        var backend = new RecordingBackend();
+        host.Scene.Audio.Backend = backend;
+        Assert.Equal(["volume 1", "start bg"], backend.Events);
+        Assert.True(source.IsPlaying);
+    }
+
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public List<string> Events { get; } = [];
+        public string Name => "recording";
+        public bool IsDevice => false;
+        public void Start(AudioVoice voice) => Events.Add($"start {voice.Clip.Name}");
+        public void Stop(AudioVoice voice) => Events.Add($"stop {voice.Clip.Name}");
+        public void Finish(AudioVoice voice) => Events.Add($"finish {voice.Clip.Name}");
+        public void Change(AudioVoice voice) => Events.Add($"change {voice.Clip.Name}");
+        public void SetMasterVolume(float volume) => Events.Add($"volume {volume}");
+        public void Update() { }
+        public void Dispose() { }
+    }
+}

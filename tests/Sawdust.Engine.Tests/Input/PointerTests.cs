@@ -1,0 +1,178 @@
+using System.Numerics;
+using Sawdust.Engine.Input;
+using Sawdust.TestSupport;
+
+namespace Sawdust.Engine.Tests.Input;
+
+public sealed class PointerTests
+{
+    private readonly TestHost host = new();
+
+    private Pointer Pointer => host.Scene.Pointer;
+
+    private ScriptedPointer Script => host.Scene.Pointer.Script;
+
+    /// <summary>Steps one frame and returns touch 0's phase, or null when there is no touch.</summary>
+    private TouchPhase? Frame()
+    {
+        host.Step();
+        return Pointer.TouchCount > 0 ? Pointer.GetTouch(0).Phase : null;
+    }
+
+    [Fact]
+    public void MouseAsTouch_PressHoldMoveRelease_GivesPhasesAndButtonEdges()
+    {
+        Script.MoveTo(new Vector2(100, 200)).Press().Hold(2).DragTo(new Vector2(140, 200), 1).Release();
+
+        Assert.Equal(TouchPhase.Began, Frame());
+        Assert.True(Pointer.MouseButtonDown);
+        Assert.True(Pointer.MouseButton);
+        Assert.False(Pointer.MouseButtonUp);
+        Assert.Equal(new Vector2(100, 200), Pointer.GetTouch(0).Position);
+
+        Assert.Equal(TouchPhase.Stationary, Frame());
+        Assert.False(Pointer.MouseButtonDown);
+        Assert.True(Pointer.MouseButton);
+
+        Assert.Equal(TouchPhase.Moved, Frame());
+        Assert.Equal(new Vector2(40, 0), Pointer.GetTouch(0).DeltaPosition);
+        Assert.Equal(new Vector2(140, 200), Pointer.MousePosition);
+
+        Assert.Equal(TouchPhase.Ended, Frame());
+        Assert.Equal(1, Pointer.TouchCount);
+        Assert.True(Pointer.MouseButtonUp);
+        Assert.False(Pointer.MouseButton);
+        Assert.Equal(new Vector2(140, 200), Pointer.GetTouch(0).Position);
+
+        Assert.Null(Frame());
+        Assert.False(Pointer.MouseButtonUp);
+    }
+
+    [Fact]
+    public void PressAndReleaseInOneFrame_TouchBeginsThenEndsNextFrame()
+    {
+        Script.MoveTo(new Vector2(5, 5)).Tap();
+
+        Assert.Equal(TouchPhase.Began, Frame());
+        Assert.True(Pointer.MouseButtonDown);
+        Assert.True(Pointer.MouseButtonUp);
+        Assert.False(Pointer.MouseButton);
+
+        Assert.Equal(TouchPhase.Ended, Frame());
+        Assert.False(Pointer.MouseButtonDown);
+        Assert.False(Pointer.MouseButtonUp);
+
+        Assert.Null(Frame());
+    }
+
+    [Fact]
+    public void ReleaseAndPressAgainInOneFrame_EndsThenBeginsANewTouch()
+    {
+        Script.SetButton(true);
+        Assert.Equal(TouchPhase.Began, Frame());
+        Script.SetButton(false);
+        Script.SetButton(true);
+
+        Assert.Equal(TouchPhase.Ended, Frame());
+        Assert.True(Pointer.MouseButtonDown);
+        Assert.True(Pointer.MouseButtonUp);
+        Assert.Equal(TouchPhase.Began, Frame());
+        Assert.Equal(TouchPhase.Stationary, Frame());
+    }
+
+    [Fact]
+    public void BotDrivesStateDirectly_PerFrame()
+    {
+        TouchPhase?[] phases = new TouchPhase?[4];
+        for (int f = 0; f < 4; f++)
+        {
+            Script.SetPosition(new Vector2(10 * f, 0));
+            Script.SetButton(f < 3);
+            phases[f] = Frame();
+        }
+        Assert.Equal([TouchPhase.Began, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Ended], phases);
+    }
+
+    [Fact]
+    public void Drag_MovesInEqualStepsAndReachesTarget()
+    {
+        Script.Drag(new Vector2(0, 0), new Vector2(90, 30), frames: 3);
+        var positions = new List<Vector2>();
+        var phases = new List<TouchPhase>();
+        while (!Script.IsIdle || Pointer.TouchCount > 0)
+        {
+            host.Step();
+            if (Pointer.TouchCount == 0) break;
+            positions.Add(Pointer.GetTouch(0).Position);
+            phases.Add(Pointer.GetTouch(0).Phase);
+        }
+        Assert.Equal([TouchPhase.Began, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Ended], phases);
+        Assert.Equal([new(0, 0), new(30, 10), new(60, 20), new(90, 30), new(90, 30)], positions);
+    }
+
+    [Fact]
+    public void SecondFinger_DoesNotDisturbTheFirst_AndTakesOverWhenTheFirstLifts()
+    {
+        Script.SetTouch(5, new Vector2(1, 1));
+        host.Step();
+        Script.SetTouch(6, new Vector2(2, 2));
+        host.Step();
+        Assert.Equal(2, Pointer.TouchCount);
+        Assert.Equal((5, TouchPhase.Stationary), (Pointer.GetTouch(0).FingerId, Pointer.GetTouch(0).Phase));
+        Assert.Equal((6, TouchPhase.Began), (Pointer.GetTouch(1).FingerId, Pointer.GetTouch(1).Phase));
+
+        Script.RemoveTouch(5);
+        host.Step();
+        Assert.Equal((5, TouchPhase.Ended), (Pointer.GetTouch(0).FingerId, Pointer.GetTouch(0).Phase));
+        Assert.Equal((6, TouchPhase.Stationary), (Pointer.GetTouch(1).FingerId, Pointer.GetTouch(1).Phase));
+
+        host.Step();
+        Assert.Equal(1, Pointer.TouchCount);
+        Assert.Equal(6, Pointer.GetTouch(0).FingerId);
+    }
+
+    [Fact]
+    public void RealTouchOnScreen_MouseDoesNotStartATouch()
+    {
+        Script.SetTouch(1, new Vector2(50, 50));
+        Script.SetButton(true);
+        host.Step();
+        Assert.Equal(1, Pointer.TouchCount);
+        Assert.Equal(1, Pointer.GetTouch(0).FingerId);
+        Assert.True(Pointer.MouseButtonDown);
+    }
+
+    [Fact]
+    public void Cancel_EndsTouchAsCanceled_AndNothingMoreUntilTheButtonLifts()
+    {
+        Script.Press().Hold(2).Cancel().Hold(2).Release().Hold(1).Press();
+        var phases = new List<TouchPhase?>();
+        for (int f = 0; f < 8; f++) phases.Add(Frame());
+        Assert.Equal<TouchPhase?>(
+            [TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Canceled, null, null, TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Stationary],
+            phases);
+    }
+
+    [Fact]
+    public void GetTouch_OutsideTheFrameTouches_Throws()
+    {
+        host.Step();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Pointer.GetTouch(0));
+    }
+
+    [Fact]
+    public void PointerUpdatesInInputPhase_BeforeFrameTicks()
+    {
+        var reader = host.Create<TouchReader>("reader");
+        Script.Press();
+        host.Step();
+        Assert.Equal(TouchPhase.Began, reader.SeenPhase);
+    }
+
+    private sealed class TouchReader : Sawdust.Engine.Scenes.Component
+    {
+        public TouchPhase? SeenPhase;
+
+        protected internal override void Tick() => SeenPhase = Scene.Pointer.TouchCount > 0 ? Scene.Pointer.GetTouch(0).Phase : null;
+    }
+}
