@@ -1,3 +1,4 @@
+using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Core;
@@ -37,6 +38,9 @@ public class ParticleManager : Component
         ParticleData? data = Find(type);
         return data is null ? 0f : data.Speed;
     }
+
+    /// <summary>The <see cref="ParticleData.CutSound"/> of the first record of <paramref name="type"/>; null when there is none.</summary>
+    public AudioClip? GetCutSound(Enums.ObjectTypes type) => Find(type)?.CutSound;
 
     private ParticleData? Find(Enums.ObjectTypes type)
     {

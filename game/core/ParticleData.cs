@@ -1,3 +1,5 @@
+using Sawdust.Engine.Audio;
+
 namespace Sawdust.Game.Core;
 
 /// <summary>Per-material settings, held in a list by the particle manager; a lookup takes the first record of a type.</summary>
@@ -8,4 +10,7 @@ public class ParticleData
 
     /// <summary>Cutting speed: distance the saw pulls an object of this type per physics tick. Default value: 0.</summary>
     public float Speed;
+
+    /// <summary>The sound looped while an object of this type is being cut; optional.</summary>
+    public AudioClip? CutSound;
 }

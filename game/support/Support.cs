@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Audio;
 using Sawdust.Engine.Scenes;
 using Sawdust.Engine.Services;
 using Sawdust.Game.Core;
@@ -141,6 +142,10 @@ public static class Support
     /// <summary>One element chosen uniformly with <paramref name="random"/> (the scene's shared generator), or null for a missing or empty array.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="random"/> is null.</exception>
     public static SceneObject? GetRandomSceneObject(GameRandom random, SceneObject[]? objects) => PickOrNone(random, objects);
+
+    /// <summary>One clip chosen uniformly with <paramref name="random"/>; null for a missing or empty array.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="random"/> is null.</exception>
+    public static AudioClip? GetRandomSoundClip(GameRandom random, AudioClip[]? clips) => PickOrNone(random, clips);
 
     private static T? PickOrNone<T>(GameRandom random, T[]? items) where T : class
     {

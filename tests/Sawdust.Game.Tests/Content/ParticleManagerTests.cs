@@ -1,3 +1,4 @@
+using Sawdust.Engine.Audio;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.TestSupport;
@@ -18,18 +19,22 @@ public class ParticleManagerTests
         return manager;
     }
 
+    private static readonly AudioClip Grind = new("grind", new float[10]);
+    private static readonly AudioClip Screech = new("screech", new float[10]);
+
     [Theory]
-    [InlineData(Enums.ObjectTypes.Metal, 0.05f)]
-    [InlineData(Enums.ObjectTypes.Wood, 0.1f)]
-    [InlineData(Enums.ObjectTypes.Glass, 0f)]
-    public void GetCuttingSpeedByType_TakesTheFirstRecordOfTheType_ZeroWithoutOne(Enums.ObjectTypes type, float expected)
+    [InlineData(Enums.ObjectTypes.Metal, 0.05f, "grind")]
+    [InlineData(Enums.ObjectTypes.Wood, 0.1f, null)]
+    [InlineData(Enums.ObjectTypes.Glass, 0f, null)]
+    public void Lookups_TakeTheFirstRecordOfTheType_ZeroAndNoSoundWithoutOne(Enums.ObjectTypes type, float speed, string? sound)
     {
         ParticleManager manager = Manager(
-            new ParticleData { Type = Enums.ObjectTypes.Metal, Speed = 0.05f },
+            new ParticleData { Type = Enums.ObjectTypes.Metal, Speed = 0.05f, CutSound = Grind },
             new ParticleData { Type = Enums.ObjectTypes.Wood, Speed = 0.1f },
-            new ParticleData { Type = Enums.ObjectTypes.Metal, Speed = 0.2f });
+            new ParticleData { Type = Enums.ObjectTypes.Metal, Speed = 0.2f, CutSound = Screech });
 
-        Assert.Equal(expected, manager.GetCuttingSpeedByType(type));
+        Assert.Equal(speed, manager.GetCuttingSpeedByType(type));
+        Assert.Equal(sound, manager.GetCutSound(type)?.Name);
     }
 
     [Fact]

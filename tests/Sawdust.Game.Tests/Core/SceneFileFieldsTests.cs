@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Content;
@@ -18,7 +19,7 @@ public sealed class SceneFileFieldsTests : IDisposable
                 { "type": "GameManager", "FrameRate": 120, "StartTime": 0.5, "IsGameStartWithTap": true, "EndTime": 0 },
                 { "type": "ParticleManager", "DefaultSlideSpeed": 4.5,
                   "CompletedColor": [0, 1, 0, 1], "NotCompletedColor": [1, 0, 0, 0.5],
-                  "CuttingSpeedsByType": [ { "Type": 2, "Speed": 0.05 }, { "Type": 1, "Speed": 0.2 } ] },
+                  "CuttingSpeedsByType": [ { "Type": 2, "Speed": 0.05, "CutSound": "sound:grind" }, { "Type": 1, "Speed": 0.2 } ] },
                 { "type": "ScoreManager", "ScoreById": false,
                   "RequiredTypes": [ { "Id": 19, "Value": 2, "Type": 1 }, { "Id": 0, "Value": 1, "Type": 8 } ] }
             ] },
@@ -32,6 +33,8 @@ public sealed class SceneFileFieldsTests : IDisposable
         """;
 
     private const string Puff = """{ "objects": [ { "name": "Puff", "rotation": [0, 90, 0] } ] }""";
+
+    private static readonly AudioClip Grind = new("grind", new float[8]);
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "sawdust-game-" + Guid.NewGuid().ToString("N"));
 
@@ -65,6 +68,7 @@ public sealed class SceneFileFieldsTests : IDisposable
         ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
         var host = new TestHost();
         ContentStore.Attach(host.Scene, root);
+        host.Scene.Assets.Register(AssetRegistry.Sound, "grind", Grind);
         host.Scene.PerformLoad("level");
         return host;
     }
@@ -83,6 +87,7 @@ public sealed class SceneFileFieldsTests : IDisposable
         Assert.Equal(new Color(1f, 0f, 0f, 0.5f), particles.NotCompletedColor);
         Assert.Equal(0.05f, particles.GetCuttingSpeedByType(Enums.ObjectTypes.Metal));
         Assert.Equal(0.2f, particles.GetCuttingSpeedByType(Enums.ObjectTypes.Wood));
+        Assert.Same(Grind, particles.GetCutSound(Enums.ObjectTypes.Metal));
         ScoreManager score = managers.GetComponent<ScoreManager>()!;
         Assert.Equal([(Enums.ObjectIds.Plank0, 2, Enums.ObjectTypes.Wood), (Enums.ObjectIds.Banana, 1, Enums.ObjectTypes.All)],
             score.RequiredTypes.Select(r => (r.Id, r.Value, r.Type)));

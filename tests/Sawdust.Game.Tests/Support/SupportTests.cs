@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Audio;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Core;
 using Sawdust.TestSupport;
@@ -154,6 +155,17 @@ public class SupportTests
 
         Assert.Equal(["a", "b", "c"], picksA.Distinct().Order());
         Assert.Equal(picksA, picksB);
+    }
+
+    [Fact]
+    public void GetRandomSoundClip_PicksAClip_NoneForMissingOrEmpty()
+    {
+        var random = new TestHost().Scene.Random;
+        var clip = new AudioClip("hit", new float[4]);
+
+        Assert.Same(clip, Support.GetRandomSoundClip(random, [clip]));
+        Assert.Null(Support.GetRandomSoundClip(random, []));
+        Assert.Null(Support.GetRandomSoundClip(random, null));
     }
 
     [Fact]
