@@ -1,17 +1,174 @@
+using System.Numerics;
+using Jitter2;
 using Sawdust.Engine.Scenes;
 
 namespace Sawdust.Engine.Physics;
 
-/// <summary>The scene's rigid-body world.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The scene's rigid-body world: bodies, static colliders, triggers, spring joints, the layer-pair table and the
+/// ray and sphere casts. The loop steps it at the fixed 0.02 s after every <see cref="Component.PhysicsTick"/>.
+/// </summary>
+/// <remarks>
+/// <para>One step: colliders and bodies added, changed or moved by code since the last step are brought into the
+/// world (dynamic bodies placed, kinematic ones driven by velocity, static ones moved); joints and pending forces are
+/// applied; the world advances; every body that moved writes its world pose to its transform; then the trigger hooks
+/// run on the main thread.</para>
+/// <para>The solver runs in its deterministic mode, on worker threads once enough bodies are awake: the same scene
+/// and the same inputs give the same poses on every run and in every launch. Gravity is (0, −9.81, 0) m/s² and
+/// there is no hidden damping.</para>
+/// <para>Layers: every collider is on its object's layer; all layer pairs collide unless
+/// <see cref="SetLayerCollision"/> (or a scene's <see cref="PhysicsSettings"/>) says otherwise.</para>
+/// </remarks>
+public sealed partial class PhysicsWorld
 {
-    internal PhysicsWorld(Scene scene) => Scene = scene;
+    /// <summary>A layer mask with every layer.</summary>
+    public const int AllLayers = -1;
+
+    /// <summary>How many awake bodies make a step worth spreading over worker threads.</summary>
+    private const int ThreadedFromActiveBodies = 48;
+
+    private World? world;
+    private readonly uint[] layerMasks = new uint[32];
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private long stepIndex;
+    private bool inStep;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        Array.Fill(layerMasks, uint.MaxValue);
+        broadFilter = new LayerFilter(this);
+        rayPre = RayPreFilter;
+        rayPost = RayPostFilter;
+        sweepPre = SweepPreFilter;
+        sweepPost = SweepPostFilter;
+        beginCollide = OnBeginCollide;
+    }
+
+    /// <summary>Frees the library's unmanaged memory when a scene is dropped without disposal (tests create many).</summary>
+    ~PhysicsWorld() => world?.Dispose();
 
     /// <summary>The scene this world belongs to.</summary>
     public Scene Scene { get; }
 
+    /// <summary>The acceleration of gravity in m/s², for bodies with <see cref="RigidBody.UseGravity"/>. Default value: (0, −9.81, 0).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A component is not finite.</exception>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Each component must be a finite number.");
+            gravity = value;
+            if (world is not null) world.Gravity = value;
+        }
+    }
+
+    /// <summary>Whether a step may use worker threads when many bodies are awake. Default value: true.</summary>
+    /// <remarks>Results are the same either way; only the time a step takes differs.</remarks>
+    public bool MultiThreaded { get; set; } = true;
+
+    /// <summary>The number of bodies in the world: one per rigid body and one per static collider.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>The number of bodies that are awake (moving or recently moved).</summary>
+    public int AwakeBodyCount => world is null ? 0 : world.RawData.ActiveRigidBodies.Length;
+
+    /// <summary>Sets whether colliders on layers <paramref name="layerA"/> and <paramref name="layerB"/> collide (and meet as triggers). All pairs do by default.</summary>
+    /// <remarks>Contacts that already exist between the two layers are dropped at once when the pair is switched off.</remarks>
+    /// <exception cref="ArgumentOutOfRangeException">A layer is outside 0–31.</exception>
+    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        bool was = GetLayerCollision(layerA, layerB);
+        if (collide)
+        {
+            layerMasks[layerA] |= 1u << layerB;
+            layerMasks[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            layerMasks[layerA] &= ~(1u << layerB);
+            layerMasks[layerB] &= ~(1u << layerA);
+        }
+        if (was && !collide) DropLayerContacts(layerA, layerB);
+    }
+
+    /// <summary>Whether colliders on the two layers collide.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A layer is outside 0–31.</exception>
+    public bool GetLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (layerMasks[layerA] & (1u << layerB)) != 0;
+    }
+
+    /// <summary>Makes every layer pair collide again.</summary>
+    public void ResetLayerCollisions() => Array.Fill(layerMasks, uint.MaxValue);
+
+    /// <summary>The layers that <paramref name="layer"/> collides with, as a layer mask.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The layer is outside 0–31.</exception>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return unchecked((int)layerMasks[layer]);
+    }
+
+    internal bool LayersCollide(int a, int b) => (layerMasks[a] & (1u << b)) != 0;
+
+    /// <summary>One fixed step of <paramref name="dt"/> seconds: sync, world step, pose write-back, trigger hooks.</summary>
     internal void Step(float dt)
     {
-        _ = dt;
+        if (world is null) return;
+        if (inStep) throw new InvalidOperationException("The physics world cannot be stepped from inside its own step.");
+        inStep = true;
+        try
+        {
+            stepIndex++;
+            SyncStructure();
+            SyncPoses(dt, forStep: true);
+            SyncJoints(dt);
+            ApplyPendingForces(dt);
+            bool threaded = MultiThreaded && world.RawData.ActiveRigidBodies.Length >= ThreadedFromActiveBodies;
+            if (needsTreeUpdate)
+            {
+                // New or teleported shapes: find their pairs now, so contacts and triggers start in this step.
+                world.DynamicTree.Update(threaded, dt);
+                needsTreeUpdate = false;
+            }
+            BeginTriggerStep();
+            world.Step(dt, threaded);
+            WriteBack();
+            FindKinematicTriggerPairs();
+        }
+        finally
+        {
+            inStep = false;
+        }
+        DispatchTriggers();
+    }
+
+    private World JitterWorld => world ??= CreateWorld();
+
+    private World CreateWorld()
+    {
+        var w = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = gravity,
+            AllowDeactivation = true,
+        };
+        narrowFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
+        w.NarrowPhaseFilter = narrowFilter;
+        w.BroadPhaseFilter = broadFilter;
+        return w;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(layer, name);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(layer, 31, name);
     }
 }

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+using Sawdust.Engine.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sawdust.Engine.Physics;
+
+// Poses between transforms and bodies, both ways, and forces waiting for the step.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<PhysicsBody> nestedWrites = [];
+    private readonly List<Collider> rehome = [];
+    private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) => Depth(a.Anchor).CompareTo(Depth(b.Anchor));
+
+    /// <summary>Brings new colliders in and moves bodies whose transforms code has set, so queries see the scene as it is now.</summary>
+    /// <remarks>Kinematic bodies keep their pose until the step, which drives them to their new one.</remarks>
+    private void SyncForQuery()
+    {
+        if (world is null || inStep) return;
+        SyncStructure();
+        SyncPoses(Sawdust.Engine.Timing.Clock.FixedDeltaTime, forStep: false);
+    }
+
+    /// <summary>
+    /// Applies poses set by code: dynamic bodies are placed there, static ones moved, and (for a step) kinematic ones
+    /// given the velocity that carries them there in <paramref name="dt"/>. Rebuilds bodies whose scale or child
+    /// colliders changed, and re-homes colliders that moved in or out of a rigid body's subtree.
+    /// </summary>
+    private void SyncPoses(float dt, bool forStep)
+    {
+        bool restructured = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            PhysicsBody e = bodies[i];
+            if (e.Body is not { } b) continue;
+            RigidBody? rb = e.Component;
+            if (e.WatchColliders)
+            {
+                if (CheckColliders(e)) restructured = true;
+                if (e.ShapesDirty) continue;
+            }
+            long stamp = Stamp(e.Anchor);
+            bool moved = stamp != e.Stamp;
+            bool targeted = rb is { HasMovePosition: true } or { HasMoveRotation: true };
+            if (!moved && !targeted) continue;
+
+            if (moved && rb is null && FindOwner(e.Anchor, null) is not null)
+            {
+                // A static collider now sits under a rigid body: it becomes one of its shapes.
+                rehome.Add(e.Colliders[0]);
+                restructured = true;
+                continue;
+            }
+            if (moved && e.Anchor.LossyScale != e.BuiltScale)
+            {
+                Build(e);
+                continue;
+            }
+
+            Transform anchor = e.Anchor;
+            Vector3 pos = rb is { HasMovePosition: true } ? rb.MovePositionTarget : anchor.Position;
+            Quaternion rot = rb is { HasMoveRotation: true } ? rb.MoveRotationTarget : anchor.Rotation;
+            Vector3 com = pos + Vector3.Transform(e.Com, rot);
+            if (rb is { IsKinematic: true })
+            {
+                // Left for the step, which drives the body there; a query sees its old pose.
+                if (!forStep) continue;
+                Drive(e, b, com, rot, dt);
+            }
+            else
+            {
+                b.Position = com;
+                b.Orientation = rot;
+                needsTreeUpdate = true;
+                if (rb is not null)
+                {
+                    rb.HasMovePosition = rb.HasMoveRotation = false;
+                    b.SetActivationState(true);
+                }
+            }
+            e.Stamp = stamp;
+        }
+        if (!restructured) return;
+        for (int i = 0; i < rehome.Count; i++)
+        {
+            Collider c = rehome[i];
+            if (!c.IsRegistered) continue;
+            Detach(c);
+            Home(c, except: null);
+        }
+        rehome.Clear();
+        SyncStructure();
+    }
+
+    /// <summary>Rebuilds a body whose child colliders moved or whose meshes changed; queues colliders that left its subtree.</summary>
+    /// <returns>Whether a collider must be re-homed.</returns>
+    private bool CheckColliders(PhysicsBody e)
+    {
+        bool left = false;
+        bool changed = false;
+        List<Collider> list = e.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Collider c = list[i];
+            if (c.SourceChanged()) changed = true;
+            Transform t = c.Transform;
+            if (t == e.Anchor || StampBetween(t, e.Anchor) == c.LocalStamp) continue;
+            changed = true;
+            if (!t.IsChildOf(e.Anchor) || (e.Component is { } rb && FindOwner(t, null) != rb))
+            {
+                rehome.Add(c);
+                left = true;
+            }
+        }
+        if (changed && !left) Build(e);
+        return left;
+    }
+
+    private static void Drive(PhysicsBody e, JBody b, Vector3 com, Quaternion rot, float dt)
+    {
+        if (!e.Driven)
+        {
+            e.SavedVelocity = b.Velocity;
+            e.SavedAngularVelocity = b.AngularVelocity;
+        }
+        b.Velocity = (com - (Vector3)b.Position) / dt;
+        Quaternion q = rot * Quaternion.Conjugate(b.Orientation);
+        if (q.W < 0f) q = -q;
+        var axis = new Vector3(q.X, q.Y, q.Z);
+        float s = axis.Length();
+        b.AngularVelocity = s < 1e-9f ? Vector3.Zero : axis / s * (2f * MathF.Atan2(s, q.W) / dt);
+        b.SetActivationState(true);
+        e.Driven = true;
+    }
+
+    /// <summary>Turns forces, impulses and velocity changes added since the last step into velocity, for dynamic bodies.</summary>
+    private void ApplyPendingForces(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            PhysicsBody e = bodies[i];
+            if (e.Component is not { HasPendingForces: true } rb || e.Body is not { } b) continue;
+            if (rb.IsKinematic)
+            {
+                rb.ClearPendingForces();
+                continue;
+            }
+            Vector3 impulse = (rb.PendingForce + rb.PendingAcceleration * rb.Mass) * dt + rb.PendingImpulse;
+            if (impulse != Vector3.Zero)
+            {
+                JVector j = impulse;
+                b.ApplyImpulse(j);
+            }
+            if (rb.PendingVelocityChange != Vector3.Zero) b.Velocity = (Vector3)b.Velocity + rb.PendingVelocityChange;
+            Vector3 angularImpulse = rb.PendingTorque * dt + rb.PendingAngularImpulse;
+            Vector3 spin = rb.PendingAngularAcceleration * dt + rb.PendingAngularVelocityChange;
+            if (angularImpulse != Vector3.Zero) spin += InverseInertiaWorld(b, angularImpulse);
+            if (spin != Vector3.Zero) b.AngularVelocity = (Vector3)b.AngularVelocity + spin;
+            b.SetActivationState(true);
+            rb.ClearPendingForces();
+        }
+    }
+
+    private static Vector3 InverseInertiaWorld(JBody b, Vector3 v)
+    {
+        Quaternion q = b.Orientation;
+        JVector local = Vector3.Transform(v, Quaternion.Conjugate(q));
+        JSymmetricMatrix inverse = b.InverseInertia;
+        Vector3 r = JVector.Transform(local, inverse);
+        return Vector3.Transform(r, q);
+    }
+
+    /// <summary>After the step: every body that moved writes its world pose to its transform; driven kinematic bodies get their velocities back.</summary>
+    private void WriteBack()
+    {
+        nestedWrites.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            PhysicsBody e = bodies[i];
+            if (e.Component is not { } rb || e.Body is not { } b) continue;
+            if (e.Driven)
+            {
+                b.Velocity = e.SavedVelocity;
+                b.AngularVelocity = e.SavedAngularVelocity;
+                e.Driven = false;
+                e.WasActive = true;
+                if (!rb.HasMovePosition && !rb.HasMoveRotation) continue;
+                // MovePosition / MoveRotation: the transform takes the target only now.
+                Transform t = e.Anchor;
+                if (rb.HasMovePosition) t.Position = rb.MovePositionTarget;
+                if (rb.HasMoveRotation) t.Rotation = rb.MoveRotationTarget;
+                rb.HasMovePosition = rb.HasMoveRotation = false;
+                e.Stamp = Stamp(t);
+                continue;
+            }
+            bool active = b.IsActive;
+            if (!active && !e.WasActive) continue;
+            e.WasActive = active;
+            if (e.Anchor.Parent is null)
+            {
+                Write(e, b);
+                e.Stamp = Stamp(e.Anchor);
+            }
+            else
+            {
+                nestedWrites.Add(e);
+            }
+        }
+        if (nestedWrites.Count == 0) return;
+        // Parents before children, so a child body's world pose is not shifted by its parent's write.
+        if (nestedWrites.Count > 1) nestedWrites.Sort(ByDepth);
+        for (int i = 0; i < nestedWrites.Count; i++) Write(nestedWrites[i], nestedWrites[i].Body!);
+        for (int i = 0; i < nestedWrites.Count; i++) nestedWrites[i].Stamp = Stamp(nestedWrites[i].Anchor);
+        nestedWrites.Clear();
+    }
+
+    private static void Write(PhysicsBody e, JBody b)
+    {
+        Quaternion rot = b.Orientation;
+        Vector3 pos = (Vector3)b.Position - Vector3.Transform(e.Com, rot);
+        e.Anchor.SetPositionAndRotation(pos, rot);
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (Transform? cur = t.Parent; cur is not null; cur = cur.Parent) d++;
+        return d;
+    }
+}
