@@ -315,7 +315,11 @@ public static class MeshShapes
         int n = pts.Count;
         Vector2[] ring = [.. pts];
         var capTris = new IntBuffer();
-        new PolygonTriangulator().Triangulate(ring, [0, n], 1, capTris);
+        var triangulator = new PolygonTriangulator();
+        triangulator.Triangulate(ring, [0, n], 1, capTris);
+        var capPoints = new Vector2[n + triangulator.ExtraCount];
+        Array.Copy(ring, capPoints, n);
+        Array.Copy(triangulator.Extra, 0, capPoints, n, triangulator.ExtraCount);
 
         var builder = new MeshBuilder();
         float h = depth * 0.5f;
@@ -327,7 +331,7 @@ public static class MeshShapes
             float z = face == 0 ? h : -h;
             var normal = new Vector3(0, 0, face == 0 ? 1 : -1);
             int start = builder.VertexCount;
-            for (int i = 0; i < n; i++) builder.AddVertex(new Vector3(ring[i], z), normal, (ring[i] - min) / span, Color.White);
+            for (int i = 0; i < capPoints.Length; i++) builder.AddVertex(new Vector3(capPoints[i], z), normal, (capPoints[i] - min) / span, Color.White);
             for (int t = 0; t < capTris.Count; t += 3)
             {
                 int a = start + capTris.Items[t], b = start + capTris.Items[t + 1], c = start + capTris.Items[t + 2];

@@ -32,6 +32,12 @@ internal sealed class IntBuffer
         Count += 3;
     }
 
+    /// <summary>Makes room for <paramref name="extra"/> more items without further growth.</summary>
+    public void Reserve(int extra)
+    {
+        if (Count + extra > Items.Length) Grow(Count + extra);
+    }
+
     public void Grow(int needed)
     {
         int size = Math.Max(needed, Items.Length * 2);

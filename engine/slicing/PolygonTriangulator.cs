@@ -9,7 +9,8 @@ namespace Sawdust.Engine.Slicing;
 /// </summary>
 /// <remarks>
 /// The outer ring winds counter-clockwise, holes clockwise; the triangles come out counter-clockwise.
-/// Collinear points on the outline are kept (no T-junctions) and no zero-area triangle is emitted.
+/// Points in the middle of straight runs are set aside before clipping and fanned back into the triangles on
+/// their edges, so they make no T-junctions, no zero-area triangles, and no extra corners to test.
 /// Only reflex and flat corners can lie inside an ear, so only those are tested, which makes
 /// convex outlines linear in time.
 /// </remarks>
@@ -23,15 +24,26 @@ internal sealed class PolygonTriangulator
     private readonly IntBuffer reflexList = new();
     private readonly IntBuffer holeNodes = new();
     private float areaEps;
+    private int pointCount;
+    private int[] removedHead = new int[64], removedTail = new int[64], removedNext = new int[64];
+
+    /// <summary>Points added inside the outline by the last call: output index <c>count + k</c> (count = the last ring end) means <c>Extra[k]</c>.</summary>
+    public Vector2[] Extra = new Vector2[8];
+
+    /// <summary>How many of <see cref="Extra"/> the last call added.</summary>
+    public int ExtraCount;
 
     /// <summary>
     /// Triangulates the rings of <paramref name="points"/>: ring r spans
-    /// [<paramref name="ringStart"/>[r], <paramref name="ringStart"/>[r + 1]); ring 0 is the outer one.
-    /// Appends triangles as point indices to <paramref name="output"/>.
+    /// [<paramref name="ringStart"/>[r], <paramref name="ringStart"/>[r + 1]); ring 0 is the outer one and
+    /// starts at 0. Appends triangles as point indices to <paramref name="output"/>; indices from the end of
+    /// the last ring on refer to <see cref="Extra"/>.
     /// </summary>
     public void Triangulate(Vector2[] points, ReadOnlySpan<int> ringStart, int ringCount, IntBuffer output)
     {
         pts = points;
+        pointCount = ringStart[ringCount];
+        ExtraCount = 0;
         nodeCount = 0;
         int total = ringStart[ringCount] - ringStart[0];
         EnsureNodes(total + 2 * ringCount + 8);
@@ -70,6 +82,9 @@ internal sealed class PolygonTriangulator
         Array.Resize(ref point, size);
         Array.Resize(ref isReflex, size);
         Array.Resize(ref reflexPos, size);
+        Array.Resize(ref removedHead, size);
+        Array.Resize(ref removedTail, size);
+        Array.Resize(ref removedNext, size);
     }
 
     private int NewNode(int p)
@@ -238,10 +253,36 @@ internal sealed class PolygonTriangulator
         do
         {
             isReflex[n] = false;
+            removedHead[n] = -1;
+            removedTail[n] = -1;
             remaining++;
             n = next[n];
         }
         while (n != start);
+
+        // Points in the middle of a straight run are taken out first and put back when the triangle on their
+        // edge is emitted; otherwise every one of them would count as a corner to test against.
+        n = start;
+        int steps = 0;
+        while (remaining > 3 && steps < remaining)
+        {
+            int a = prev[n], c = next[n];
+            if (IsStraight(a, n, c))
+            {
+                AppendRemoved(a, n);
+                next[a] = c;
+                prev[c] = a;
+                if (n == start) start = c;
+                remaining--;
+                steps = 0;
+                n = a;
+                continue;
+            }
+            n = c;
+            steps++;
+        }
+        start = n;
+
         n = start;
         do
         {
@@ -280,7 +321,36 @@ internal sealed class PolygonTriangulator
                 stall = 0;
             }
         }
-        Emit(prev[v], v, next[v], output);
+        Emit(prev[v], v, next[v], output, closing: true);
+    }
+
+    /// <summary>Whether b lies on the straight segment from a to c, strictly between them.</summary>
+    private bool IsStraight(int a, int b, int c)
+    {
+        Vector2 pa = pts[point[a]], pb = pts[point[b]], pc = pts[point[c]];
+        // Turning by less than about 1e-4 radians counts as straight: rounding in the cut points is far below it,
+        // and a real corner of any sensible outline is far above it.
+        Vector2 ab = pb - pa, bc = pc - pb;
+        float turn = MathF.Abs(ab.X * bc.Y - ab.Y * bc.X);
+        return Vector2.Dot(ab, bc) > 0 && (turn <= areaEps || turn <= 1e-4f * ab.Length() * bc.Length());
+    }
+
+    /// <summary>Records that node b, with the points already removed beside it, now lies on the edge leaving a.</summary>
+    private void AppendRemoved(int a, int b)
+    {
+        // Chain: removed(a→b), b, removed(b→c).
+        int head = removedHead[a], tail = removedTail[a];
+        removedNext[b] = -1;
+        if (head < 0) head = b;
+        else removedNext[tail] = b;
+        tail = b;
+        if (removedHead[b] >= 0)
+        {
+            removedNext[tail] = removedHead[b];
+            tail = removedTail[b];
+        }
+        removedHead[a] = head;
+        removedTail[a] = tail;
     }
 
     private bool IsEar(int v)
@@ -303,18 +373,69 @@ internal sealed class PolygonTriangulator
     private int Clip(int v, IntBuffer output)
     {
         int a = prev[v], c = next[v];
-        Emit(a, v, c, output);
+        Emit(a, v, c, output, closing: false);
         next[a] = c;
         prev[c] = a;
+        removedHead[a] = -1; // edge a → c is new: nothing lies on it
+        removedTail[a] = -1;
         if (isReflex[v]) SetReflex(v, false);
         SetReflex(a, IsReflexCorner(a));
         SetReflex(c, IsReflexCorner(c));
         return a;
     }
 
-    private void Emit(int a, int b, int c, IntBuffer output)
+    /// <summary>
+    /// Emits triangle (a, b, c) together with the removed points lying on its outline edges: a fan from the
+    /// opposite corner when they lie on one edge, else a fan from a new point at the centre.
+    /// </summary>
+    private void Emit(int a, int b, int c, IntBuffer output, bool closing)
     {
-        if (Cross(pts[point[a]], pts[point[b]], pts[point[c]]) <= areaEps) return;
-        output.Add(point[a], point[b], point[c]);
+        Vector2 pa = pts[point[a]], pb = pts[point[b]], pc = pts[point[c]];
+        if (Cross(pa, pb, pc) <= areaEps) return;
+        int onAB = removedHead[a], onBC = removedHead[b], onCA = closing ? removedHead[c] : -1;
+        int edges = (onAB >= 0 ? 1 : 0) + (onBC >= 0 ? 1 : 0) + (onCA >= 0 ? 1 : 0);
+        if (edges == 0)
+        {
+            output.Add(point[a], point[b], point[c]);
+            return;
+        }
+        if (edges == 1)
+        {
+            // Rotate so the points lie on edge x → y, fanned from z.
+            int x = a, y = b, z = c, list = onAB;
+            if (onBC >= 0) { x = b; y = c; z = a; list = onBC; }
+            else if (onCA >= 0) { x = c; y = a; z = b; list = onCA; }
+            int from = point[x];
+            for (int r = list; r >= 0; r = removedNext[r])
+            {
+                output.Add(from, point[r], point[z]);
+                from = point[r];
+            }
+            output.Add(from, point[y], point[z]);
+            return;
+        }
+
+        int centre = AddExtra((pa + pb + pc) / 3f);
+        FanEdge(a, b, onAB, centre, output);
+        FanEdge(b, c, onBC, centre, output);
+        FanEdge(c, a, onCA, centre, output);
+    }
+
+    private void FanEdge(int x, int y, int list, int centre, IntBuffer output)
+    {
+        int from = point[x];
+        for (int r = list; r >= 0; r = removedNext[r])
+        {
+            output.Add(from, point[r], centre);
+            from = point[r];
+        }
+        output.Add(from, point[y], centre);
+    }
+
+    private int AddExtra(Vector2 p)
+    {
+        if (ExtraCount == Extra.Length) Array.Resize(ref Extra, Math.Max(8, Extra.Length * 2));
+        Extra[ExtraCount] = p;
+        return pointCount + ExtraCount++;
     }
 }

@@ -55,8 +55,12 @@ internal sealed class SliceWorkspace
     private readonly LongIntMap weldCells = new(256);
 
     // Triangles per sub-mesh and in-plane boundary edges (pairs of weld ids), per side.
+    // Per sub-mesh: triangles that touch or cross the plane (as output indices), counts of whole ones,
+    // and the finished index arrays of the current slice.
     private readonly List<IntBuffer> upperTris = [];
     private readonly List<IntBuffer> lowerTris = [];
+    private int[] upperWhole = [], lowerWhole = [];
+    private int[][] upperFinal = [], lowerFinal = [];
     private readonly IntBuffer upperEdges = new();
     private readonly IntBuffer lowerEdges = new();
 
@@ -91,17 +95,27 @@ internal sealed class SliceWorkspace
         splitCount = 0;
         upperEdges.Clear();
         lowerEdges.Clear();
+        // First pass: count whole triangles per side and split the crossing ones into the small mixed lists.
+        if (upperWhole.Length < subCount)
+        {
+            upperWhole = new int[subCount];
+            lowerWhole = new int[subCount];
+            upperFinal = new int[subCount][];
+            lowerFinal = new int[subCount][];
+        }
         int upperTriangles = 0, lowerTriangles = 0;
         for (int s = 0; s < subCount; s++)
         {
             IntBuffer up = upperTris[s], low = lowerTris[s];
             up.Clear();
             low.Clear();
-            AddTriangles(mesh, s, up, low);
-            upperTriangles += up.Count;
-            lowerTriangles += low.Count;
+            CountAndSplit(mesh, s, up, low);
+            upperTriangles += upperWhole[s] + up.Count;
+            lowerTriangles += lowerWhole[s] + low.Count;
         }
         if (upperTriangles == 0 || lowerTriangles == 0) return null;
+        // Second pass: whole triangles straight into the output arrays, the split ones after them.
+        for (int s = 0; s < subCount; s++) WriteTriangles(mesh.GetTriangles(s), s);
 
         BuildCap(upperEdges, upper: true, upperCap);
         BuildCap(lowerEdges, upper: false, lowerCap);
@@ -184,45 +198,89 @@ internal sealed class SliceWorkspace
         return true;
     }
 
-    private void AddTriangles(Mesh mesh, int subMesh, IntBuffer up, IntBuffer low)
+    private void CountAndSplit(Mesh mesh, int subMesh, IntBuffer up, IntBuffer low)
     {
         int[] tris = mesh.GetTriangles(subMesh);
         sbyte[] sd = side;
-        int[] ui = upperIndex, li = lowerIndex;
         uint count = (uint)n;
+        int upWhole = 0, lowWhole = 0;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
             if ((uint)a >= count || (uint)b >= count || (uint)c >= count)
                 throw new ArgumentException($"Mesh '{mesh.Name}' sub-mesh {subMesh} has an index outside its {n} vertices at {t}.", nameof(mesh));
             int sa = sd[a], sb = sd[b], sc = sd[c];
-            int min = Math.Min(sa, Math.Min(sb, sc));
-            int max = Math.Max(sa, Math.Max(sb, sc));
-            if (min >= 0)
+            int sum = sa + sb + sc;
+            if (sum == 3) upWhole++;
+            else if (sum == -3) lowWhole++;
+            else AddMixed(a, b, c, sa, sb, sc, up, low);
+        }
+        upperWhole[subMesh] = upWhole;
+        lowerWhole[subMesh] = lowWhole;
+    }
+
+    private void WriteTriangles(int[] tris, int subMesh)
+    {
+        IntBuffer upMixed = upperTris[subMesh], lowMixed = lowerTris[subMesh];
+        int[] up = GC.AllocateUninitializedArray<int>(upperWhole[subMesh] * 3 + upMixed.Count);
+        int[] low = GC.AllocateUninitializedArray<int>(lowerWhole[subMesh] * 3 + lowMixed.Count);
+        sbyte[] sd = side;
+        int[] ui = upperIndex, li = lowerIndex;
+        int u = 0, l = 0;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            int sum = sd[a] + sd[b] + sd[c];
+            if (sum == 3)
             {
-                if (max == 0) { AddCoplanar(a, b, c, up, low); continue; }
-                up.Add(ui[a], ui[b], ui[c]);
-                if (min == 0) AddPlaneEdge(a, b, c, sa, sb, sc, upperEdges);
+                up[u] = ui[a];
+                up[u + 1] = ui[b];
+                up[u + 2] = ui[c];
+                u += 3;
             }
-            else if (max <= 0)
+            else if (sum == -3)
             {
-                low.Add(li[a], li[b], li[c]);
-                if (max == 0) AddPlaneEdge(a, b, c, sa, sb, sc, lowerEdges);
+                low[l] = li[a];
+                low[l + 1] = li[b];
+                low[l + 2] = li[c];
+                l += 3;
             }
-            else if (sa != 0 && sb != 0 && sc != 0)
-            {
-                // Two vertices on one side, one on the other: rotate the lone one first.
-                if (sa == sb) SplitTwoEdges(c, a, b, up, low);
-                else if (sb == sc) SplitTwoEdges(a, b, c, up, low);
-                else SplitTwoEdges(b, c, a, up, low);
-            }
-            else
-            {
-                // One vertex on the plane, the other two on opposite sides: rotate the one on the plane first.
-                if (sa == 0) SplitOneEdge(a, b, c, up, low);
-                else if (sb == 0) SplitOneEdge(b, c, a, up, low);
-                else SplitOneEdge(c, a, b, up, low);
-            }
+        }
+        Array.Copy(upMixed.Items, 0, up, u, upMixed.Count);
+        Array.Copy(lowMixed.Items, 0, low, l, lowMixed.Count);
+        upperFinal[subMesh] = up;
+        lowerFinal[subMesh] = low;
+    }
+
+    /// <summary>A triangle touching or crossing the plane.</summary>
+    private void AddMixed(int a, int b, int c, int sa, int sb, int sc, IntBuffer up, IntBuffer low)
+    {
+        int min = Math.Min(sa, Math.Min(sb, sc));
+        int max = Math.Max(sa, Math.Max(sb, sc));
+        if (min >= 0)
+        {
+            if (max == 0) { AddCoplanar(a, b, c, up, low); return; }
+            up.Add(upperIndex[a], upperIndex[b], upperIndex[c]);
+            if (min == 0) AddPlaneEdge(a, b, c, sa, sb, sc, upperEdges);
+        }
+        else if (max <= 0)
+        {
+            low.Add(lowerIndex[a], lowerIndex[b], lowerIndex[c]);
+            if (max == 0) AddPlaneEdge(a, b, c, sa, sb, sc, lowerEdges);
+        }
+        else if (sa != 0 && sb != 0 && sc != 0)
+        {
+            // Two vertices on one side, one on the other: rotate the lone one first.
+            if (sa == sb) SplitTwoEdges(c, a, b, up, low);
+            else if (sb == sc) SplitTwoEdges(a, b, c, up, low);
+            else SplitTwoEdges(b, c, a, up, low);
+        }
+        else
+        {
+            // One vertex on the plane, the other two on opposite sides: rotate the one on the plane first.
+            if (sa == 0) SplitOneEdge(a, b, c, up, low);
+            else if (sb == 0) SplitOneEdge(b, c, a, up, low);
+            else SplitOneEdge(c, a, b, up, low);
         }
     }
 
@@ -584,13 +642,20 @@ internal sealed class SliceWorkspace
             triangulator.Triangulate(ringPts, ringStart.AsSpan(), ringStart.Count - 1, ringTris);
 
             int baseIndex = cap.Count;
-            cap.Reserve(count);
+            int extra = triangulator.ExtraCount;
+            cap.Reserve(count + extra);
             for (int i = 0; i < count; i++)
             {
                 cap.Positions[baseIndex + i] = weldPos[ringIds[i]];
                 cap.Uvs[baseIndex + i] = ringPts[i];
             }
-            cap.Count += count;
+            for (int k = 0; k < extra; k++)
+            {
+                Vector2 e = triangulator.Extra[k];
+                cap.Positions[baseIndex + count + k] = planePoint + e.X * u + e.Y * v;
+                cap.Uvs[baseIndex + count + k] = e;
+            }
+            cap.Count += count + extra;
             for (int i = 0; i < ringTris.Count; i++) cap.Triangles.Add(baseIndex + ringTris.Items[i]);
         }
         cap.Normal = capNormal;
@@ -652,29 +717,15 @@ internal sealed class SliceWorkspace
         float[] d = dist;
         Vector3 pn = planeNormal;
         int ui = 0, li = 0;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
             int s = sd[i];
-            Vector2 t = hasUv ? uv[i] : default;
-            if (s > 0)
+            if (s == 0)
             {
-                upPos[ui] = pos[i];
-                upNrm[ui] = nrm[i];
-                upUv[ui] = t;
-                if (hasColor) upCol[ui] = col[i];
-                ui++;
-            }
-            else if (s < 0)
-            {
-                lowPos[li] = pos[i];
-                lowNrm[li] = nrm[i];
-                lowUv[li] = t;
-                if (hasColor) lowCol[li] = col[i];
-                li++;
-            }
-            else
-            {
+                // On the plane: moved onto it, and into both hulls.
                 Vector3 p = pos[i] - d[i] * pn;
+                Vector2 t = hasUv ? uv[i] : default;
                 upPos[ui] = p;
                 upNrm[ui] = nrm[i];
                 upUv[ui] = t;
@@ -684,7 +735,24 @@ internal sealed class SliceWorkspace
                 if (hasColor) { upCol[ui] = col[i]; lowCol[li] = col[i]; }
                 ui++;
                 li++;
+                i++;
+                continue;
             }
+            // A run of vertices on one side is copied in blocks.
+            int j = i + 1;
+            while (j < n && sd[j] == s) j++;
+            int len = j - i;
+            if (s > 0)
+            {
+                CopyRun(i, len, upPos, upNrm, upCol, upUv, ui);
+                ui += len;
+            }
+            else
+            {
+                CopyRun(i, len, lowPos, lowNrm, lowCol, lowUv, li);
+                li += len;
+            }
+            i = j;
         }
 
         CopySplit(upPos, upNrm, upCol, upUv, upperBase);
@@ -692,9 +760,21 @@ internal sealed class SliceWorkspace
         CopyCap(upperCap, upPos, upNrm, upCol, upUv, upperBase + split);
         CopyCap(lowerCap, lowPos, lowNrm, lowCol, lowUv, lowerBase + split);
 
-        Mesh upper = BuildMesh(name + "_upper", upPos, upNrm, upCol, upUv, upperTris, subCount, upperCap, upperBase + split);
-        Mesh lower = BuildMesh(name + "_lower", lowPos, lowNrm, lowCol, lowUv, lowerTris, subCount, lowerCap, lowerBase + split);
+        Mesh upper = BuildMesh(name + "_upper", upPos, upNrm, upCol, upUv, upperFinal, subCount, upperCap, upperBase + split);
+        Mesh lower = BuildMesh(name + "_lower", lowPos, lowNrm, lowCol, lowUv, lowerFinal, subCount, lowerCap, lowerBase + split);
+        // Let go of the output arrays.
+        Array.Clear(upperFinal);
+        Array.Clear(lowerFinal);
         return new SlicedHull(upper, lower);
+    }
+
+    private void CopyRun(int from, int len, Vector3[] pos, Vector3[] nrm, Color[] col, Vector2[] uv, int at)
+    {
+        Array.Copy(srcPos, from, pos, at, len);
+        Array.Copy(srcNormal, from, nrm, at, len);
+        if (hasUv) Array.Copy(srcUv, from, uv, at, len);
+        else Array.Clear(uv, at, len);
+        if (hasColor) Array.Copy(srcColor, from, col, at, len);
     }
 
     private void CopySplit(Vector3[] pos, Vector3[] nrm, Color[] col, Vector2[] uv, int at)
@@ -716,17 +796,11 @@ internal sealed class SliceWorkspace
     }
 
     private static Mesh BuildMesh(string name, Vector3[] pos, Vector3[] nrm, Color[] col, Vector2[] uv,
-        List<IntBuffer> tris, int subCount, CapGeometry cap, int capBase)
+        int[][] tris, int subCount, CapGeometry cap, int capBase)
     {
         var mesh = new Mesh(name) { Vertices = pos, Normals = nrm, Colors = col, Uvs = uv };
         mesh.SubMeshCount = subCount + 1;
-        for (int s = 0; s < subCount; s++)
-        {
-            IntBuffer b = tris[s];
-            int[] t = GC.AllocateUninitializedArray<int>(b.Count);
-            Array.Copy(b.Items, t, b.Count);
-            mesh.SetTriangles(t, s);
-        }
+        for (int s = 0; s < subCount; s++) mesh.SetTriangles(tris[s], s);
         int[] capTris = GC.AllocateUninitializedArray<int>(cap.Triangles.Count);
         for (int i = 0; i < capTris.Length; i++) capTris[i] = cap.Triangles.Items[i] + capBase;
         mesh.SetTriangles(capTris, subCount);
