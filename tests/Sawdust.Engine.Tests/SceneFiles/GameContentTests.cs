@@ -29,7 +29,7 @@ public sealed class GameContentTests
         TestHost host = GameHost();
         host.Scene.PerformLoad("1");
         Assert.NotNull(host.Scene.FindObject("Main Camera"));
-        Assert.NotNull(host.Scene.FindObject("Game"));
+        Assert.NotNull(host.Scene.FindObject("Game")!.GetComponent<Sawdust.Game.Core.GameManager>());
         host.Step(60);
         Assert.Equal("1", host.Scene.Name);
     }
