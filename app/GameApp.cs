@@ -29,6 +29,8 @@ internal static class GameApp
         ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
         var scene = new Scene(options.Seed);
         scene.Log.Echo = options.Verbose;
+        scene.Presentation.SetScreenSize(options.Width, options.Height);
+        Sawdust.Engine.Rendering.Materials.AddTo(scene.Assets);
         ContentStore.Attach(scene, ContentFolder(options));
         return scene;
     }
@@ -47,7 +49,7 @@ internal static class GameApp
         }
         try
         {
-            return HeadlessRunner.Run(options);
+            return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
         }
         catch (SceneFileException e)
         {

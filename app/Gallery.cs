@@ -1,0 +1,107 @@
+using System.Numerics;
+using Sawdust.Engine.Meshes;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Scenes;
+using Sawdust.Engine.Slicing;
+using Sawdust.Engine.Ui;
+
+namespace Sawdust.App;
+
+/// <summary>
+/// The mesh gallery (<c>--gallery</c>): every mesh in a grid on a floor, each with its sliced pair beside it,
+/// cut by a tilted plane through its middle and pulled apart so the caps show, and its name written below.
+/// </summary>
+internal static class Gallery
+{
+    private const float CellWidth = 2.6f;
+    private const float CellDepth = 2.2f;
+
+    /// <summary>Builds the gallery into <paramref name="scene"/> (which should be empty).</summary>
+    public static void Build(Scene scene)
+    {
+        List<(string Name, Mesh Mesh, Material Material, Material Inside)> entries = Entries();
+        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(entries.Count * 1.6f)));
+        int rows = (entries.Count + columns - 1) / columns;
+        float width = columns * CellWidth, depth = rows * CellDepth;
+
+        using (scene.BeginBuild())
+        {
+            SceneObject light = scene.CreateObject("Light");
+            light.AddComponent<Light>();
+            light.Transform.LocalEulerAngles = new Vector3(55f, 30f, 0f);
+
+            SceneObject floor = scene.CreateObject("Floor");
+            floor.AddComponent<MeshFilter>().Mesh = MeshShapes.Box(new Vector3(width + 2f, 0.2f, depth + 2f));
+            floor.AddComponent<MeshRenderer>().Material = Materials.Get("floor");
+            floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
+
+            SceneObject camera = scene.CreateObject("Main Camera");
+            Camera cam = camera.AddComponent<Camera>();
+            cam.IsMain = true;
+            cam.FieldOfView = 40f;
+            float distance = Math.Max(width * 0.95f, depth * 1.7f) + 2f;
+            camera.Transform.Position = new Vector3(0f, distance * 0.75f, distance * 0.72f);
+            camera.Transform.LookAt(new Vector3(0f, 0f, 0.4f));
+            cam.Far = distance * 4f;
+        }
+
+        for (int i = 0; i < entries.Count; i++)
+        {
+            (string name, Mesh mesh, Material material, Material inside) = entries[i];
+            int col = i % columns, row = i / columns;
+            var cell = new Vector3((col - (columns - 1) * 0.5f) * CellWidth, 0f, (row - (rows - 1) * 0.5f) * CellDepth);
+            mesh.RecalculateBounds();
+            Bounds b = mesh.Bounds;
+            float extent = Math.Max(b.Size.X, Math.Max(b.Size.Y, b.Size.Z));
+            float scale = extent > 1e-6f ? 0.9f / extent : 1f;
+
+            SceneObject whole = scene.CreateObject(name);
+            whole.AddComponent<MeshFilter>().Mesh = mesh;
+            whole.AddComponent<MeshRenderer>().Material = material;
+            whole.Transform.LocalScale = new Vector3(scale);
+            whole.Transform.Position = cell + new Vector3(-0.6f, -b.Min.Y * scale, 0f);
+
+            // Cut the object's twin in place, then move the halves apart along the plane normal.
+            Vector3 normal = Vector3.Normalize(new Vector3(0.8f, 0.35f, 0.2f));
+            SceneObject twin = scene.CreateObject(name + " (cut)");
+            twin.AddComponent<MeshFilter>().Mesh = mesh;
+            twin.AddComponent<MeshRenderer>().Material = material;
+            twin.Transform.LocalScale = new Vector3(scale);
+            twin.Transform.Position = cell + new Vector3(0.65f, -b.Min.Y * scale, 0f);
+            Vector3 centre = twin.Transform.TransformPoint(b.Center);
+            SlicedHull? hull = MeshSlicer.Slice(twin, centre, normal, inside);
+            if (hull is not null)
+            {
+                SceneObject upper = hull.CreateUpperHull(twin);
+                SceneObject lower = hull.CreateLowerHull(twin);
+                upper.Transform.Position += normal * 0.14f + new Vector3(0f, 0.06f, 0f);
+                lower.Transform.Position -= normal * 0.06f;
+                twin.Destroy();
+            }
+
+            SceneObject label = scene.CreateObject(name + " label");
+            TextLabel text = label.AddComponent<TextLabel>();
+            text.Text = name;
+            text.FontSize = 15f;
+            text.Color = new Color(1f, 0.98f, 0.94f);
+            label.Transform.Position = cell + new Vector3(0f, 0.02f, 0.8f);
+        }
+    }
+
+    /// <summary>The meshes shown, with their look and the material of their inside.</summary>
+    private static List<(string, Mesh, Material, Material)> Entries()
+    {
+        Material Mat(string n) => Materials.Get(n);
+        return
+        [
+            ("Box", MeshShapes.Box(new Vector3(1f, 1f, 1f)), Mat("wood"), Mat("wood_pale")),
+            ("RoundedBox", MeshShapes.RoundedBox(new Vector3(1f, 0.7f, 0.8f), 0.15f), Mat("plastic"), Mat("stuffing")),
+            ("Sphere", MeshShapes.Sphere(0.5f), Mat("fruit"), Mat("fruit")),
+            ("Ellipsoid", MeshShapes.Ellipsoid(new Vector3(0.6f, 0.35f, 0.4f)), Mat("rubber"), Mat("metal")),
+            ("Capsule", MeshShapes.Capsule(0.25f, 1f), Mat("fabric"), Mat("stuffing")),
+            ("Cylinder", MeshShapes.Cylinder(0.4f, 0.9f), Mat("metal"), Mat("metal")),
+            ("Cone", MeshShapes.Cone(0.45f, 0.9f), Mat("saw_housing"), Mat("plastic")),
+            ("Torus", MeshShapes.Torus(0.4f, 0.15f), Mat("rubber"), Mat("concrete")),
+        ];
+    }
+}

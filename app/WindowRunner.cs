@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Sawdust.Backend;
+using Sawdust.Engine.Audio;
+using Sawdust.Engine.Runtime;
+using Sawdust.Engine.Scenes;
+
+namespace Sawdust.App;
+
+/// <summary>
+/// Runs the game in a window: the same loop as headless (update, draw, end of frame) with the real frame time,
+/// capped by the game's target frame rate. Esc quits, F11 toggles full screen, M mutes, F3 shows the debug overlay;
+/// SIGTERM ends the run cleanly after the current frame.
+/// </summary>
+internal static class WindowRunner
+{
+    /// <summary>The longest frame the game is told about, so a stall does not throw objects through walls.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    /// <exception cref="SceneFileException">The start scene does not exist, or a scene or template file is faulty.</exception>
+    public static int Run(GameOptions options)
+    {
+        if (!DisplayProbe.HasDisplay(out string problem))
+        {
+            Console.Error.WriteLine($"sawdust: {problem}; run with --headless to play without a window");
+            return GameApp.BadInput;
+        }
+
+        Scene scene = GameApp.CreateScene(options);
+        var loop = new GameLoop(scene);
+        var stop = new StopFlag();
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop.Requested = true;
+        });
+
+        using var window = new GameWindow(options.Width, options.Height, "Sawdust", options.Verbose);
+        using var renderer = new SceneRenderer(Path.Combine(GameApp.ContentFolder(options), "Fonts"));
+        scene.Presentation.SetScreenSize(window.Width, window.Height);
+        // The bot plays through the pointer's script; otherwise the mouse and touch screen drive it.
+        if (!options.Autoplay) scene.Pointer.Source = new RaylibPointerSource();
+        using IAudioBackend audio = RaylibAudioBackend.Open(scene.Log);
+        scene.Audio.Backend = audio;
+
+        if (options.Gallery) Gallery.Build(scene);
+        else scene.PerformLoad(options.StartScene);
+
+        long frames = 0;
+        var watch = Stopwatch.StartNew();
+        double last = watch.Elapsed.TotalSeconds;
+        bool firstFrame = true;
+        while (!stop.Requested && !window.CloseRequested)
+        {
+            WindowKeys keys = window.PollKeys();
+            if ((keys & WindowKeys.Escape) != 0) break;
+            if ((keys & WindowKeys.FullScreen) != 0) window.ToggleFullScreen();
+            if ((keys & WindowKeys.Mute) != 0) scene.Audio.ToggleMute();
+            if ((keys & WindowKeys.DebugOverlay) != 0) scene.Presentation.DebugOverlay = !scene.Presentation.DebugOverlay;
+            if (window.Width > 0 && window.Height > 0
+                && (window.Width != scene.Presentation.ScreenWidth || window.Height != scene.Presentation.ScreenHeight))
+                scene.Presentation.SetScreenSize(window.Width, window.Height);
+            window.SetTargetFrameRate(scene.Presentation.TargetFrameRate);
+
+            double now = watch.Elapsed.TotalSeconds;
+            float dt = firstFrame ? GameLoop.HeadlessFrameSeconds : (float)Math.Min(now - last, MaxFrameSeconds);
+            last = now;
+            firstFrame = false;
+
+            loop.Update(dt);
+            frames++;
+            bool final = (options.Frames is int n && frames >= n)
+                || (options.Seconds is double s && scene.Clock.Time >= s - 1e-9);
+
+            window.BeginFrame();
+            renderer.Draw(scene, scene.Vibration.ShakeOffset);
+            if (final && options.Screenshot is string path && !window.SaveScreenshot(path))
+            {
+                window.EndFrame();
+                Console.Error.WriteLine($"sawdust: cannot write the screenshot '{path}'");
+                return GameApp.BadInput;
+            }
+            window.EndFrame();
+            loop.EndFrame();
+            if (final) break;
+        }
+        // The sound device closes before the window; the scene keeps a silent backend meanwhile.
+        scene.Audio.Backend = new SilentAudioBackend();
+        return GameApp.Ok;
+    }
+
+    /// <summary>Set from the signal handler's thread, read by the loop.</summary>
+    private sealed class StopFlag
+    {
+        private volatile bool requested;
+
+        public bool Requested
+        {
+            get => requested;
+            set => requested = value;
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using Sawdust.Engine.Rendering;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Sawdust.Backend;
+
+/// <summary>
+/// The GPU copy of one engine <see cref="Mesh"/>: one raylib mesh per sub-mesh, or several when a sub-mesh has more
+/// vertices than 16-bit indices reach. Each chunk keeps the map from its vertices to the source's, so a change of
+/// vertex data is written in place (<c>UpdateMeshBuffer</c>) without rebuilding.
+/// </summary>
+internal sealed class GpuMesh
+{
+    public GpuMesh(Mesh source) => Source = source;
+
+    public Mesh Source { get; }
+
+    /// <summary>The source's <see cref="Mesh.Version"/> last uploaded.</summary>
+    public int Version = int.MinValue;
+
+    /// <summary>The shape of what was uploaded; a change of any of these needs a rebuild.</summary>
+    public int VertexCount;
+    public int[][] Triangles = [];
+    public bool HasColors;
+    public bool HasNormals;
+
+    public readonly List<GpuChunk> Chunks = [];
+
+    /// <summary>The renderer's frame number when the mesh was last asked for.</summary>
+    public long LastUsedFrame;
+}
+
+/// <summary>One raylib mesh drawn with the material of <see cref="SubMesh"/>.</summary>
+internal sealed class GpuChunk
+{
+    public GpuChunk(int subMesh, RlMesh native, int[] vertexMap)
+    {
+        SubMesh = subMesh;
+        Native = native;
+        VertexMap = vertexMap;
+    }
+
+    public int SubMesh { get; }
+
+    public RlMesh Native;
+
+    /// <summary>Chunk vertex i is source vertex VertexMap[i].</summary>
+    public int[] VertexMap { get; }
+}

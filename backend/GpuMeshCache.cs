@@ -1,0 +1,217 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Sawdust.Engine.Rendering.Color;
+using Mesh = Sawdust.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Sawdust.Backend;
+
+/// <summary>
+/// Uploads engine meshes to the GPU once and keeps them in step: a new <see cref="Mesh.Version"/> with the same vertex
+/// count and triangle arrays rewrites the vertex buffers in place (a jelly wobble each tick); any other change rebuilds.
+/// Meshes nobody drew for a while (their objects were destroyed) are freed.
+/// </summary>
+/// <remarks>
+/// Every native array is allocated by raylib itself (<c>Raylib.New</c>), so <c>UnloadMesh</c> frees only what raylib owns.
+/// Triangle arrays are compared by reference: change triangles through <see cref="Mesh.SetTriangles"/>.
+/// </remarks>
+internal sealed unsafe class GpuMeshCache : IDisposable
+{
+    /// <summary>The most vertices a chunk may hold: 16-bit indices.</summary>
+    public const int MaxChunkVertices = ushort.MaxValue;
+
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GpuMesh> all = [];
+    private int[] localIndex = [];
+
+    public int Count => all.Count;
+
+    /// <summary>Uploads done (first uploads and rebuilds) and in-place updates done, for the frame figures.</summary>
+    public long Uploads { get; private set; }
+
+    public long Updates { get; private set; }
+
+    /// <summary>The GPU copy of <paramref name="mesh"/>, uploaded or refreshed as needed.</summary>
+    public GpuMesh Get(Mesh mesh, long frame)
+    {
+        if (!meshes.TryGetValue(mesh, out GpuMesh? gpu))
+        {
+            gpu = new GpuMesh(mesh);
+            meshes.Add(mesh, gpu);
+            all.Add(gpu);
+        }
+        gpu.LastUsedFrame = frame;
+        if (gpu.Version != mesh.Version) Refresh(gpu);
+        return gpu;
+    }
+
+    /// <summary>Frees meshes not asked for since <paramref name="idleFrames"/> frames before <paramref name="frame"/>.</summary>
+    public void Sweep(long frame, int idleFrames)
+    {
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            GpuMesh g = all[i];
+            if (frame - g.LastUsedFrame <= idleFrames) continue;
+            Unload(g);
+            meshes.Remove(g.Source);
+            all[i] = all[^1];
+            all.RemoveAt(all.Count - 1);
+        }
+    }
+
+    private void Refresh(GpuMesh gpu)
+    {
+        Mesh m = gpu.Source;
+        if (gpu.Chunks.Count > 0 && SameShape(gpu, m))
+        {
+            UpdateInPlace(gpu, m);
+            Updates++;
+        }
+        else
+        {
+            Unload(gpu);
+            Build(gpu, m);
+            Uploads++;
+        }
+        gpu.Version = m.Version;
+    }
+
+    private static bool SameShape(GpuMesh gpu, Mesh m)
+    {
+        if (gpu.VertexCount != m.VertexCount || gpu.Triangles.Length != m.SubMeshCount) return false;
+        if (gpu.HasColors != (m.Colors.Length == m.VertexCount && m.VertexCount > 0)) return false;
+        if (gpu.HasNormals != (m.Normals.Length == m.VertexCount && m.VertexCount > 0)) return false;
+        for (int s = 0; s < gpu.Triangles.Length; s++)
+            if (!ReferenceEquals(gpu.Triangles[s], m.GetTriangles(s))) return false;
+        return true;
+    }
+
+    private void Build(GpuMesh gpu, Mesh m)
+    {
+        int vc = m.VertexCount;
+        gpu.VertexCount = vc;
+        gpu.HasColors = m.Colors.Length == vc && vc > 0;
+        gpu.HasNormals = m.Normals.Length == vc && vc > 0;
+        gpu.Triangles = new int[m.SubMeshCount][];
+        for (int s = 0; s < m.SubMeshCount; s++) gpu.Triangles[s] = m.GetTriangles(s);
+        if (vc == 0) return;
+
+        Vector3[] normals = gpu.HasNormals ? m.Normals : SmoothNormals(m);
+        if (localIndex.Length < vc) localIndex = new int[vc];
+        Array.Fill(localIndex, -1, 0, vc);
+
+        var chunkVertices = new List<int>();
+        var chunkIndices = new List<ushort>();
+        for (int s = 0; s < m.SubMeshCount; s++)
+        {
+            int[] tris = gpu.Triangles[s];
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                int needed = (localIndex[a] < 0 ? 1 : 0) + (localIndex[b] < 0 && b != a ? 1 : 0) + (localIndex[c] < 0 && c != a && c != b ? 1 : 0);
+                if (chunkVertices.Count + needed > MaxChunkVertices)
+                    Flush(gpu, m, s, normals, chunkVertices, chunkIndices);
+                chunkIndices.Add(Local(a, chunkVertices));
+                chunkIndices.Add(Local(b, chunkVertices));
+                chunkIndices.Add(Local(c, chunkVertices));
+            }
+            Flush(gpu, m, s, normals, chunkVertices, chunkIndices);
+        }
+    }
+
+    private ushort Local(int source, List<int> chunkVertices)
+    {
+        int l = localIndex[source];
+        if (l < 0)
+        {
+            l = chunkVertices.Count;
+            localIndex[source] = l;
+            chunkVertices.Add(source);
+        }
+        return (ushort)l;
+    }
+
+    private void Flush(GpuMesh gpu, Mesh m, int subMesh, Vector3[] normals, List<int> chunkVertices, List<ushort> chunkIndices)
+    {
+        if (chunkIndices.Count > 0)
+        {
+            int[] map = [.. chunkVertices];
+            var native = new RlMesh(map.Length, chunkIndices.Count / 3);
+            native.AllocVertices();
+            native.AllocNormals();
+            if (gpu.HasColors) native.AllocColors();
+            native.AllocIndices();
+            Span<ushort> idx = native.IndicesAs<ushort>();
+            for (int i = 0; i < chunkIndices.Count; i++) idx[i] = chunkIndices[i];
+            Fill(ref native, m, normals, map, gpu.HasColors);
+            Raylib.UploadMesh(ref native, false);
+            gpu.Chunks.Add(new GpuChunk(subMesh, native, map));
+        }
+        for (int i = 0; i < chunkVertices.Count; i++) localIndex[chunkVertices[i]] = -1;
+        chunkVertices.Clear();
+        chunkIndices.Clear();
+    }
+
+    private static void Fill(ref RlMesh native, Mesh m, Vector3[] normals, int[] map, bool hasColors)
+    {
+        Vector3[] src = m.Vertices;
+        Span<Vector3> pos = native.VerticesAs<Vector3>();
+        Span<Vector3> nor = native.NormalsAs<Vector3>();
+        for (int i = 0; i < map.Length; i++)
+        {
+            pos[i] = src[map[i]];
+            nor[i] = normals[map[i]];
+        }
+        if (!hasColors) return;
+        EngineColor[] colors = m.Colors;
+        Span<RlColor> col = native.ColorsAs<RlColor>();
+        for (int i = 0; i < map.Length; i++) col[i] = RaylibConvert.ToRaylib(colors[map[i]]);
+    }
+
+    private static void UpdateInPlace(GpuMesh gpu, Mesh m)
+    {
+        Vector3[] normals = gpu.HasNormals ? m.Normals : SmoothNormals(m);
+        for (int c = 0; c < gpu.Chunks.Count; c++)
+        {
+            GpuChunk chunk = gpu.Chunks[c];
+            Fill(ref chunk.Native, m, normals, chunk.VertexMap, gpu.HasColors);
+            RlMesh n = chunk.Native;
+            int count = n.VertexCount;
+            Raylib.UpdateMeshBuffer(n, RlMesh.VboIdIndexVertices, n.Vertices, count * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(n, RlMesh.VboIdIndexNormals, n.Normals, count * sizeof(Vector3), 0);
+            if (gpu.HasColors) Raylib.UpdateMeshBuffer(n, RlMesh.VboIdIndexColors, n.Colors, count * 4, 0);
+        }
+    }
+
+    /// <summary>Normals for a mesh that has none, so lighting still works (an upload-time cost only).</summary>
+    private static Vector3[] SmoothNormals(Mesh m)
+    {
+        Vector3[] v = m.Vertices;
+        var n = new Vector3[v.Length];
+        for (int s = 0; s < m.SubMeshCount; s++)
+        {
+            int[] t = m.GetTriangles(s);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                Vector3 f = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                n[t[i]] += f; n[t[i + 1]] += f; n[t[i + 2]] += f;
+            }
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    private static void Unload(GpuMesh gpu)
+    {
+        for (int i = 0; i < gpu.Chunks.Count; i++) Raylib.UnloadMesh(gpu.Chunks[i].Native);
+        gpu.Chunks.Clear();
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < all.Count; i++) Unload(all[i]);
+        all.Clear();
+        meshes.Clear();
+    }
+}
