@@ -84,8 +84,8 @@ public sealed partial class PhysicsWorld
         float length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         if (!(maxDistance > 0f)) return false;
-        if (world is null) return false;
         SyncForQuery();
+        if (world is null) return false;
         dir = direction / length;
         return true;
     }

@@ -16,9 +16,13 @@ public sealed partial class PhysicsWorld
     /// <remarks>Kinematic bodies keep their pose until the step, which drives them to their new one.</remarks>
     private void SyncForQuery()
     {
-        if (world is null || inStep) return;
+        if (inStep || (world is null && dirtyBodies.Count == 0)) return;
         SyncStructure();
         SyncPoses(Sawdust.Engine.Timing.Clock.FixedDeltaTime, forStep: false);
+        if (!needsTreeUpdate) return;
+        // New shapes enter the tree's search structure only on an update.
+        world!.DynamicTree.Update(false, Sawdust.Engine.Timing.Clock.FixedDeltaTime);
+        needsTreeUpdate = false;
     }
 
     /// <summary>

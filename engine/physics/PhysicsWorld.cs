@@ -121,13 +121,14 @@ public sealed partial class PhysicsWorld
     /// <summary>One fixed step of <paramref name="dt"/> seconds: sync, world step, pose write-back, trigger hooks.</summary>
     internal void Step(float dt)
     {
-        if (world is null) return;
+        if (world is null && dirtyBodies.Count == 0) return;
         if (inStep) throw new InvalidOperationException("The physics world cannot be stepped from inside its own step.");
         inStep = true;
         try
         {
             stepIndex++;
             SyncStructure();
+            Jitter2.World world = this.world!;
             SyncPoses(dt, forStep: true);
             SyncJoints(dt);
             ApplyPendingForces(dt);
