@@ -63,6 +63,9 @@ public class GameManager : Component
         OnGameEnded += LoseGame;
     }
 
+    /// <summary>Asks the engine for a target frame rate of <see cref="FrameRate"/> (the window honours it; headless runs step a fixed frame).</summary>
+    protected override void Started() => Scene.Presentation.TargetFrameRate = FrameRate;
+
     /// <summary>A start request: ignored once started or ended; otherwise starts now, or after <see cref="StartTime"/> unless a delayed start is already pending.</summary>
     public void StartGameInvoker()
     {

@@ -111,6 +111,7 @@ public sealed class SceneFileFieldsTests : IDisposable
         TestHost host = Load();
         host.Step();
         GameManager game = GameManager.Instance!;
+        Assert.Equal(120, host.Scene.Presentation.TargetFrameRate);
         ScoreManager score = ScoreManager.Instance!;
         Particle plank = host.Scene.FindObject("Plank")!.GetComponent<Particle>()!;
         EffectController effect = plank.GetComponent<EffectController>()!;
