@@ -11,7 +11,7 @@ namespace Sawdust.App;
 /// The mesh gallery (<c>--gallery</c>): every mesh in a grid on a floor, each with its sliced pair beside it,
 /// cut by a tilted plane through its middle and pulled apart so the caps show, and its name written below.
 /// </summary>
-internal static class Gallery
+internal static partial class Gallery
 {
     private const float CellWidth = 2.6f;
     private const float CellDepth = 2.2f;

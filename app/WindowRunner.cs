@@ -44,6 +44,7 @@ internal static class WindowRunner
         scene.Audio.Backend = audio;
 
         if (options.Gallery) Gallery.Build(scene);
+        else if (options.StartScene == "showcase" && scene.SceneSource?.Exists("showcase") != true) Gallery.BuildShowcase(scene);
         else scene.PerformLoad(options.StartScene);
 
         long frames = 0;

@@ -42,6 +42,8 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float gloss;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform vec3 skyTop;
+        uniform vec2 screenRows;
         out vec4 finalColor;
         void main()
         {
@@ -59,17 +61,25 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 base = colDiffuse.rgb * fragColor.rgb;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 color = base * (ambient + lightColor * diffuse * 0.8) + lightColor * spec + rim * vec3(1.0, 0.94, 0.86);
+            // Glossy surfaces mirror a little of the sky above and the warm ground below.
+            vec3 r = reflect(-v, n);
+            vec3 env = mix(fogColor * 0.8, skyTop, smoothstep(-0.3, 0.6, r.y));
+            float fresnel = 0.25 + 0.75 * pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            color = mix(color, env * mix(vec3(1.0), base * 1.4, 0.5), gloss * gloss * fresnel * 0.45);
             // A soft shoulder keeps bright, sunlit faces from clipping to white while leaving mid-tones alone.
             vec3 over = max(color - 0.8, 0.0);
             color = color - over + over / (1.0 + over * 2.5);
             float dist = length(viewPos - fragPosition);
-            float haze = smoothstep(fogRange.x, fogRange.y, dist) * 0.85;
-            color = mix(color, fogColor, haze);
+            // Haze toward the background exactly behind the fragment, so far ground melts into the sky gradient.
+            float row = clamp((gl_FragCoord.y - screenRows.x) / max(screenRows.y - screenRows.x, 1.0), 0.0, 1.0);
+            vec3 behind = mix(fogColor, skyTop, row);
+            float haze = smoothstep(fogRange.x, fogRange.y, dist);
+            color = mix(color, behind, haze);
             finalColor = vec4(color, colDiffuse.a * fragColor.a);
         }
         """;
 
-    private readonly int lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, glossLoc, fogColorLoc, fogRangeLoc;
+    private readonly int lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, glossLoc, fogColorLoc, fogRangeLoc, skyTopLoc, screenRowsLoc;
     private float lastGloss = float.NaN;
 
     public LitShader()
@@ -83,6 +93,8 @@ internal sealed unsafe class LitShader : IDisposable
         glossLoc = Raylib.GetShaderLocation(Shader, "gloss");
         fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
         fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
+        skyTopLoc = Raylib.GetShaderLocation(Shader, "skyTop");
+        screenRowsLoc = Raylib.GetShaderLocation(Shader, "screenRows");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -92,8 +104,10 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>The one material all meshes are drawn with; its diffuse colour is set per draw.</summary>
     public Material Material;
 
-    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange, Vector3 skyTop, Vector2 screenRows)
     {
+        Set3(skyTopLoc, skyTop);
+        Raylib.SetShaderValue(Shader, screenRowsLoc, &screenRows, ShaderUniformDataType.Vec2);
         Set3(lightDirLoc, lightDir);
         Set3(lightColorLoc, lightColor);
         Set3(ambientLoc, ambient);

@@ -82,10 +82,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var rlCam = new Camera3D(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
             Rlgl.SetClipPlanes(cam.Near, Math.Max(cam.Far, cam.Near + 0.001f));
             Raylib.BeginMode3D(rlCam);
-            EngineColor fog = cam.SkyBottom;
-            float far = Math.Max(cam.Far, cam.Near + 1f);
+            var haze = new Vector2(Math.Max(0f, cam.HazeStart), Math.Max(cam.HazeStart + 0.01f, cam.HazeEnd));
             shader.SetFrame(p.LightDirection, RaylibConvert.Rgb(p.LightColor), RaylibConvert.Rgb(p.AmbientColor), eye,
-                RaylibConvert.Rgb(fog), new Vector2(far * 0.3f, far));
+                RaylibConvert.Rgb(cam.SkyBottom), haze, RaylibConvert.Rgb(cam.SkyTop), new Vector2(0f, Raylib.GetRenderHeight()));
             DrawMeshes(p, cam, eye);
             DrawParticles(p, forward, up);
             if (p.DebugOverlay) DrawDebugLines(scene);
@@ -99,13 +98,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (frame % SweepEveryFrames == 0) meshes.Sweep(frame, SweepEveryFrames);
     }
 
+    /// <summary>
+    /// The background: a vertical gradient from <see cref="Camera.SkyTop"/> at the top of the screen to
+    /// <see cref="Camera.SkyBottom"/> at the bottom. The lit shader hazes distant surfaces toward the same gradient.
+    /// </summary>
     private static void DrawSky(Presentation p, Camera? cam)
     {
         EngineColor top = cam?.SkyTop ?? new EngineColor(0.55f, 0.72f, 0.92f);
         EngineColor bottom = cam?.SkyBottom ?? new EngineColor(1f, 0.86f, 0.72f);
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(bottom));
-        int w = p.ScreenWidth, h = p.ScreenHeight;
-        Raylib.DrawRectangleGradientV(0, 0, w, h, RaylibConvert.ToRaylib(top), RaylibConvert.ToRaylib(bottom));
+        RlColor rt = RaylibConvert.ToRaylib(top), rb = RaylibConvert.ToRaylib(bottom);
+        Raylib.ClearBackground(rb);
+        Raylib.DrawRectangleGradientV(0, 0, p.ScreenWidth, p.ScreenHeight, rt, rb);
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -23,6 +23,8 @@ public abstract class ParticleEffect : Component
     private float[] ages = [];
     private float[] lives = [];
     private float[] sizes = [];
+    private int[] tints = [];
+    private List<Color> palette = [];
     private uint rng;
 
     /// <summary>Start speed in metres per second. Default value: 3.</summary>
@@ -52,6 +54,14 @@ public abstract class ParticleEffect : Component
     /// <summary>Colour of a new particle. Default value: warm yellow.</summary>
     public Color Color { get; set; } = new(1f, 0.85f, 0.35f);
 
+    /// <summary>Start colours to pick from at random, one per particle (confetti); empty to use <see cref="Color"/>. Default value: empty.</summary>
+    /// <remarks>Each particle fades from its picked colour towards <see cref="EndColor"/>'s alpha, keeping its hue.</remarks>
+    public List<Color> Palette
+    {
+        get => palette;
+        set => palette = value ?? [];
+    }
+
     /// <summary>Colour at the end of its life (usually faded out). Default value: orange, transparent.</summary>
     public Color EndColor { get; set; } = new(1f, 0.45f, 0.1f, 0f);
 
@@ -79,7 +89,16 @@ public abstract class ParticleEffect : Component
         float t = lives[index] > 0f ? Math.Clamp(ages[index] / lives[index], 0f, 1f) : 1f;
         position = positions[index];
         size = sizes[index] * (1f + (EndSizeFactor - 1f) * t);
-        color = Color.Lerp(Color, EndColor, t);
+        int tint = tints[index];
+        if (tint >= 0 && tint < palette.Count)
+        {
+            Color c = palette[tint];
+            color = c.WithAlpha(c.A + (EndColor.A - c.A) * t);
+        }
+        else
+        {
+            color = Color.Lerp(Color, EndColor, t);
+        }
     }
 
     /// <summary>Removes every live particle.</summary>
@@ -111,6 +130,7 @@ public abstract class ParticleEffect : Component
             ages[i] = 0f;
             lives[i] = Math.Max(0.01f, Life * (1f + LifeVariation * (Next01() * 2f - 1f)));
             sizes[i] = Size * (0.75f + 0.5f * Next01());
+            tints[i] = palette.Count > 0 ? (int)(Next01() * palette.Count) % palette.Count : -1;
         }
     }
 
@@ -133,6 +153,7 @@ public abstract class ParticleEffect : Component
                 ages[i] = ages[last];
                 lives[i] = lives[last];
                 sizes[i] = sizes[last];
+                tints[i] = tints[last];
                 continue;
             }
             ages[i] = age;
@@ -153,6 +174,7 @@ public abstract class ParticleEffect : Component
         Array.Resize(ref ages, size);
         Array.Resize(ref lives, size);
         Array.Resize(ref sizes, size);
+        Array.Resize(ref tints, size);
     }
 
     private float Next01()

@@ -60,6 +60,12 @@ public sealed class Camera : Component
     /// <summary>Bottom colour of the background gradient (at the horizon). Default value: a pale peach.</summary>
     public Color SkyBottom { get; set; } = new(1f, 0.86f, 0.72f);
 
+    /// <summary>Distance in metres where the haze toward <see cref="SkyBottom"/> begins. Default value: 14.</summary>
+    public float HazeStart { get; set; } = 14f;
+
+    /// <summary>Distance in metres where the haze is at its thickest. Default value: 60.</summary>
+    public float HazeEnd { get; set; } = 60f;
+
     /// <summary>The viewing direction in world space (the object's +z).</summary>
     public Vector3 ViewDirection => Transform.Forward;
 
