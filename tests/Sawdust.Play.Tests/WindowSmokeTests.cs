@@ -1,0 +1,185 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using Xunit.Abstractions;
+
+namespace Sawdust.Play.Tests;
+
+/// <summary>
+/// Starts the built game in a real window under Xvfb on the showcase scene, takes a screenshot after 60 frames
+/// and checks that the picture is a drawn scene with the level text in it.
+/// </summary>
+/// <remarks>Without xvfb-run the test fails under CI (CI=true, where .ci/run installs it) and passes with a note elsewhere.</remarks>
+public class WindowSmokeTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Showcase_InAWindow_ExitsCleanly_AndDrawsTheSceneAndTheLevelText()
+    {
+        string? xvfbRun = FindOnPath("xvfb-run");
+        if (xvfbRun is null)
+        {
+            const string Missing = "xvfb-run is not installed: the window smoke test needs it (.ci/run installs it)";
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(Missing);
+            output.WriteLine(Missing + "; not run here.");
+            return;
+        }
+        string app = AppPath();
+        string dir = Path.Combine(Path.GetTempPath(), "sawdust-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "showcase.png");
+        try
+        {
+            (int exit, string log) = Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--scene", "showcase", "--frames", "60", "--screenshot", shot]);
+            output.WriteLine(log);
+
+            Assert.True(exit == 0, $"the game exited with {exit}:\n{log}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+            Png image = Png.Read(File.ReadAllBytes(shot));
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++) colours.Add(image.Rgb(x, y));
+            Assert.True(colours.Count > 1000, $"only {colours.Count} distinct colours: the frame looks blank");
+
+            // "LEVEL 1" is white text in the bar at the top centre; nothing else there is that bright.
+            int white = 0;
+            for (int y = 20; y < 90; y++)
+                for (int x = 640 - 130; x < 640 + 130; x++)
+                {
+                    uint c = image.Rgb(x, y);
+                    if ((c >> 16 & 0xFF) > 235 && (c >> 8 & 0xFF) > 235 && (c & 0xFF) > 235) white++;
+                }
+            Assert.True(white > 300, $"only {white} text-white pixels where the level text should be");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int Exit, string Log) Run(string file, string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out after 3 minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The built game beside this test build: app/bin/&lt;configuration&gt;/net10.0/Sawdust.dll.</summary>
+    private static string AppPath()
+    {
+        string here = AppContext.BaseDirectory;
+        string configuration = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+        for (DirectoryInfo? d = new(here); d is not null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Sawdust.sln"))) continue;
+            string app = Path.Combine(d.FullName, "app", "bin", configuration, "net10.0", "Sawdust.dll");
+            Assert.True(File.Exists(app), $"the game is not built at {app} (build the solution first)");
+            return app;
+        }
+        throw new InvalidOperationException($"no Sawdust.sln above {here}");
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>Just enough of PNG to read the game's screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+    private sealed class Png
+    {
+        private readonly byte[] pixels;
+        private readonly int channels;
+
+        private Png(int width, int height, int channels, byte[] pixels)
+        {
+            Width = width;
+            Height = height;
+            this.channels = channels;
+            this.pixels = pixels;
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        /// <summary>The pixel at (x, y), top-left origin, as 0xRRGGBB.</summary>
+        public uint Rgb(int x, int y)
+        {
+            int i = (y * Width + x) * channels;
+            return (uint)(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
+        }
+
+        public static Png Read(byte[] file)
+        {
+            if (file.Length < 8 || file[0] != 0x89 || file[1] != (byte)'P') throw new InvalidDataException("not a PNG file");
+            int pos = 8, width = 0, height = 0, channels = 0;
+            using var idat = new MemoryStream();
+            while (pos + 8 <= file.Length)
+            {
+                int length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(pos));
+                string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
+                ReadOnlySpan<byte> data = file.AsSpan(pos + 8, length);
+                if (type == "IHDR")
+                {
+                    width = BinaryPrimitives.ReadInt32BigEndian(data);
+                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                    if (data[8] != 8 || data[12] != 0) throw new InvalidDataException("only 8-bit, non-interlaced PNGs are read");
+                    channels = data[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {data[9]} is not read") };
+                }
+                else if (type == "IDAT") idat.Write(data);
+                else if (type == "IEND") break;
+                pos += 12 + length;
+            }
+            idat.Position = 0;
+            using var inflated = new MemoryStream();
+            using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(inflated);
+            byte[] raw = inflated.ToArray();
+            int stride = width * channels;
+            var pixels = new byte[stride * height];
+            for (int y = 0; y < height; y++)
+            {
+                int filter = raw[y * (stride + 1)];
+                int src = y * (stride + 1) + 1, dst = y * stride;
+                for (int i = 0; i < stride; i++)
+                {
+                    int a = i >= channels ? pixels[dst + i - channels] : 0;
+                    int b = y > 0 ? pixels[dst - stride + i] : 0;
+                    int c = i >= channels && y > 0 ? pixels[dst - stride + i - channels] : 0;
+                    int v = raw[src + i];
+                    pixels[dst + i] = (byte)(filter switch
+                    {
+                        0 => v,
+                        1 => v + a,
+                        2 => v + b,
+                        3 => v + ((a + b) >> 1),
+                        4 => v + Paeth(a, b, c),
+                        _ => throw new InvalidDataException($"unknown PNG filter {filter}"),
+                    });
+                }
+            }
+            return new Png(width, height, channels, pixels);
+        }
+
+        private static int Paeth(int a, int b, int c)
+        {
+            int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+            return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        }
+    }
+}
