@@ -65,6 +65,12 @@ internal sealed class PhysicsBody
     /// <summary>The velocities a driven kinematic body had before the drive, restored after the step.</summary>
     public Vector3 SavedVelocity, SavedAngularVelocity;
 
+    /// <summary>A step that moves the body further than this (half its thinnest solid extent) is checked for tunnelling.</summary>
+    public float GuardDistance = float.PositiveInfinity;
+
+    /// <summary>The library body's position before the current step.</summary>
+    public Vector3 PrePosition;
+
     /// <summary>The index in the world's body list.</summary>
     public int Index = -1;
 

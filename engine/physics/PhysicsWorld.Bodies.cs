@@ -300,6 +300,7 @@ public sealed partial class PhysicsWorld
         }
 
         bool hasTriggers = false;
+        float thinnest = float.PositiveInfinity;
         for (int pass = 0; pass < 2; pass++)
         {
             // Solid shapes first so the mass comes from them alone; triggers are added without changing it.
@@ -314,12 +315,14 @@ public sealed partial class PhysicsWorld
                 d.Collider.RebuiltStep = stepIndex;
                 b.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 hasTriggers |= trigger;
+                if (!trigger) thinnest = MathF.Min(thinnest, ThinnestHalfExtent(shape));
             }
             if (pass == 0 && e.Component is { } rb) SetMass(b, rb.Mass, e);
         }
         drafts.Clear();
 
         e.HasTriggers = hasTriggers;
+        e.GuardDistance = float.IsFinite(thinnest) ? MathF.Max(0.5f * thinnest, 1e-3f) : float.PositiveInfinity;
         e.Com = com;
         e.BuiltScale = anchor.LossyScale;
         ApplyMaterialFallback(e, b);
@@ -333,6 +336,15 @@ public sealed partial class PhysicsWorld
         if (!turned && position.LengthSquared() < 1e-12f) return core;
         JMatrix m = turned ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;
         return new TransformedShape(core, position, m);
+    }
+
+    private static float ThinnestHalfExtent(RigidBodyShape shape)
+    {
+        JQuaternion identity = JQuaternion.Identity;
+        JVector origin = JVector.Zero;
+        shape.CalculateBoundingBox(in identity, in origin, out JBoundingBox box);
+        JVector half = (box.Max - box.Min) * 0.5f;
+        return MathF.Min(half.X, MathF.Min(half.Y, half.Z));
     }
 
     private static void SetMass(JBody b, float mass, PhysicsBody e)

@@ -59,8 +59,7 @@ public sealed partial class PhysicsWorld
                 j.Constraint = created;
                 j.ConstraintA = a;
                 j.ConstraintB = b;
-                ba.SetActivationState(true);
-                bb.SetActivationState(true);
+                j.Applied = default;
             }
             BallSocket s = j.Constraint;
             s.Anchor1 = WorldAnchor(a, ba, j.Anchor);
@@ -71,8 +70,15 @@ public sealed partial class PhysicsWorld
             s.Bias = dt * k / denominator;
             bool aMoving = ba.IsActive || a.Driven;
             bool bMoving = bb.IsActive || b.Driven;
-            if (aMoving && !bb.IsActive && !b.IsStatic) bb.SetActivationState(true);
-            if (bMoving && !ba.IsActive && !a.IsStatic) ba.SetActivationState(true);
+            var applied = (k, c, j.Anchor, j.ConnectedAnchor);
+            if (applied != j.Applied)
+            {
+                // New settings move the bodies' rest point: neither may sleep through it.
+                j.Applied = applied;
+                aMoving = bMoving = true;
+            }
+            if (aMoving && !bb.IsActive) bb.SetActivationState(true);
+            if (bMoving && !ba.IsActive) ba.SetActivationState(true);
         }
     }
 

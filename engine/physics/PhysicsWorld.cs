@@ -140,7 +140,9 @@ public sealed partial class PhysicsWorld
                 needsTreeUpdate = false;
             }
             BeginTriggerStep();
+            RecordPrePositions();
             world.Step(dt, threaded);
+            GuardFastBodies();
             WriteBack();
             FindKinematicTriggerPairs();
         }

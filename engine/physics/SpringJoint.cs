@@ -25,6 +25,7 @@ public sealed class SpringJoint : Scenes.Component
 
     internal BallSocket? Constraint;
     internal PhysicsBody? ConstraintA, ConstraintB;
+    internal (float Spring, float Damper, Vector3 Anchor, Vector3 ConnectedAnchor) Applied;
 
     /// <summary>The body at the other end, or null for none (then the joint applies nothing).</summary>
     public RigidBody? ConnectedBody { get; set; }

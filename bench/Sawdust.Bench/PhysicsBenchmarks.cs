@@ -1,0 +1,137 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Sawdust.Engine.Physics;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Scenes;
+using Sawdust.TestSupport;
+
+namespace Sawdust.Bench;
+
+/// <summary>
+/// One physics tick (the physics-tick hooks plus the world's step, sync and write-back) for <see cref="Bodies"/>
+/// dynamic convex bodies on a static floor. Each body is a <see cref="MeshCollider"/> over a 200-point lumpy
+/// ellipsoid (the collider reduces it to points sampled on its hull).
+/// </summary>
+/// <remarks>
+/// <para><c>Colliding</c>: a steady rain. Every tick one body is lifted back above the pile and dropped, so the pile is
+/// always being hit and never sleeps. <c>Resting</c>: the same bodies after they settled and fell asleep.</para>
+/// <para>The world is in its deterministic mode; <see cref="MultiThreaded"/> lets it use worker threads.</para>
+/// </remarks>
+[MemoryDiagnoser]
+public class PhysicsBenchmarks
+{
+    private const int PointsPerBody = 200;
+    private TestHost host = null!;
+
+    /// <summary>The number of dynamic bodies.</summary>
+    [Params(50, 200, 500)]
+    public int Bodies { get; set; }
+
+    /// <summary>Whether the bodies keep colliding (a rain onto the pile) or rest asleep.</summary>
+    [Params("Colliding", "Resting")]
+    public string Scenario { get; set; } = "Colliding";
+
+    /// <summary>Whether the step may run on worker threads.</summary>
+    [Params(true, false)]
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Lifts one body per tick back over the pile, round robin, so the pile keeps being hit.</summary>
+    public sealed class Rain : Component
+    {
+        /// <summary>The bodies to recycle.</summary>
+        public List<RigidBody> Drops = [];
+
+        /// <summary>Half the side of the square the drops fall on.</summary>
+        public float Spread;
+
+        /// <summary>The height drops start from.</summary>
+        public float Height;
+
+        private int next;
+
+        /// <inheritdoc />
+        protected internal override void PhysicsTick()
+        {
+            if (Drops.Count == 0) return;
+            RigidBody body = Drops[next];
+            int i = next;
+            next = (next + 1) % Drops.Count;
+            float u = i * 0.618034f % 1f, v = i * 0.754878f % 1f;
+            body.Transform.Position = new Vector3((2f * u - 1f) * Spread, Height, (2f * v - 1f) * Spread);
+            body.Velocity = new Vector3(0f, -3f, 0f);
+        }
+    }
+
+    /// <summary>Builds the floor and the bodies and runs until the scenario's steady state.</summary>
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new TestHost();
+        host.Scene.Physics.MultiThreaded = MultiThreaded;
+        Mesh lump = LumpMesh();
+        bool colliding = Scenario == "Colliding";
+        int side = (int)MathF.Ceiling(MathF.Sqrt(Bodies));
+        float pitch = 0.75f;
+        float spread = side * pitch * 0.5f;
+        var drops = new List<RigidBody>();
+        host.Build(h =>
+        {
+            SceneObject floor = h.Create("floor");
+            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+            for (int i = 0; i < Bodies; i++)
+            {
+                SceneObject obj = h.Create($"lump {i}");
+                int layer = i / (side * side);
+                obj.Transform.Position = new Vector3((i % side - side * 0.5f) * pitch, 0.4f + layer * 0.7f + (colliding ? i / side % 2 * 0.3f : 0f), (i / side % side - side * 0.5f) * pitch);
+                obj.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, colliding ? i * 0.3f : 0f, 0f);
+                obj.AddComponent<MeshFilter>().Mesh = lump;
+                obj.AddComponent<MeshCollider>();
+                RigidBody body = obj.AddComponent<RigidBody>();
+                body.Mass = 0.5f;
+                drops.Add(body);
+            }
+            if (colliding)
+            {
+                Rain rain = h.Create<Rain>("rain");
+                rain.Drops = drops;
+                rain.Spread = spread;
+                rain.Height = 3f;
+            }
+        });
+        int warm = colliding ? 400 : 0;
+        for (int i = 0; i < warm; i++) host.Scene.RunPhysicsStep();
+        if (!colliding)
+        {
+            int steps = 0;
+            while (host.Scene.Physics.AwakeBodyCount > 0 && steps++ < 3000) host.Scene.RunPhysicsStep();
+            if (host.Scene.Physics.AwakeBodyCount > 0) throw new InvalidOperationException($"{host.Scene.Physics.AwakeBodyCount} bodies never fell asleep.");
+        }
+        else if (host.Scene.Physics.AwakeBodyCount < Bodies / 2)
+        {
+            throw new InvalidOperationException("The rain did not keep the pile awake.");
+        }
+    }
+
+    /// <summary>One physics tick: pending starts, physics-tick hooks, the world's step and trigger hooks.</summary>
+    [Benchmark]
+    public void Tick() => host.Scene.RunPhysicsStep();
+
+    /// <summary>A lumpy ellipsoid of <see cref="PointsPerBody"/> points (about 0.5 × 0.4 × 0.35 m).</summary>
+    private static Mesh LumpMesh()
+    {
+        var points = new Vector3[PointsPerBody];
+        float golden = MathF.PI * (3f - MathF.Sqrt(5f));
+        for (int i = 0; i < points.Length; i++)
+        {
+            float y = 1f - 2f * (i + 0.5f) / points.Length;
+            float r = MathF.Sqrt(1f - y * y);
+            float a = golden * i;
+            float bump = 1f + 0.06f * MathF.Sin(7f * a) * MathF.Cos(5f * y);
+            points[i] = new Vector3(0.25f * r * MathF.Cos(a), 0.2f * y, 0.18f * r * MathF.Sin(a)) * bump;
+        }
+        var mesh = new Mesh("lump") { Vertices = points };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Sawdust.Engine.Physics;
+using Sawdust.Engine.Scenes;
+using Sawdust.TestSupport;
+
+namespace Sawdust.Engine.Tests.Physics;
+
+public sealed class SpringJointTests
+{
+    /// <summary>Moves its kinematic handle along x as 1.5 sin(πt) at every physics tick.</summary>
+    private sealed class Waver : Component
+    {
+        public float Amplitude = 1.5f;
+        protected internal override void PhysicsTick()
+        {
+            float t = (float)Scene.Clock.FixedTime;
+            Vector3 p = Transform.Position;
+            Transform.Position = new Vector3(Amplitude * MathF.Sin(MathF.PI * t), p.Y, p.Z);
+        }
+    }
+
+    private static RigidBody Handle(TestHost host, Vector3 position)
+    {
+        SceneObject obj = host.Create("handle");
+        obj.Transform.Position = position;
+        RigidBody handle = obj.AddComponent<RigidBody>();
+        handle.IsKinematic = true;
+        return handle;
+    }
+
+    private static SpringJoint Hang(TestHost host, RigidBody body, RigidBody? handle, float k, float c)
+    {
+        SpringJoint joint = body.SceneObject.AddComponent<SpringJoint>();
+        joint.ConnectedBody = handle;
+        joint.Spring = k;
+        joint.Damper = c;
+        return joint;
+    }
+
+    [Theory]
+    [InlineData(2f, 1000f, 50f, 0f, 0f)]
+    [InlineData(1f, 500f, 10f, 0.5f, -1f)]
+    [InlineData(4f, 3000f, 200f, 0.25f, 0.5f)]
+    public void HangingBody_StretchesTheSpringBy_WeightOverStiffness(float mass, float k, float c, float anchorY, float connectedY)
+    {
+        var host = new TestHost();
+        RigidBody handle = Handle(host, new Vector3(0f, 5f, 0f));
+        Vector3 start = new(0f, 5f + connectedY - anchorY, 0f);
+        RigidBody body = host.Box("body", start, new Vector3(0.3f), mass);
+        SpringJoint joint = Hang(host, body, handle, k, c);
+        joint.Anchor = new Vector3(0f, anchorY, 0f);
+        joint.ConnectedAnchor = new Vector3(0f, connectedY, 0f);
+        host.StepPhysics(250);
+        float stretch = start.Y - body.Transform.Position.Y;
+        Assert.Equal(mass * 9.81f / k, stretch, 4);
+        Assert.True(joint.IsConnected);
+    }
+
+    [Fact]
+    public void Spring_PullsWithStiffnessTimesStretch()
+    {
+        var host = new TestHost();
+        RigidBody handle = Handle(host, Vector3.Zero);
+        RigidBody body = host.Ball("body", new Vector3(0.1f, 0f, 0f), 0.1f, mass: 2f);
+        body.UseGravity = false;
+        Hang(host, body, handle, 200f, 0f);
+        for (int i = 0; i < 5; i++)
+        {
+            float v0 = body.Velocity.X;
+            host.StepPhysics(1);
+            // The spring is solved implicitly: the force over a step is k times the stretch at its end.
+            float force = 2f * (body.Velocity.X - v0) / 0.02f;
+            Assert.Equal(-200f * body.Transform.Position.X, force, 0.01f * 20f);
+        }
+    }
+
+    [Fact]
+    public void Damper_BrakesWithDampingTimesSpeed()
+    {
+        var host = new TestHost();
+        RigidBody handle = Handle(host, Vector3.Zero);
+        RigidBody body = host.Ball("body", Vector3.Zero, 0.1f, mass: 2f);
+        body.UseGravity = false;
+        Hang(host, body, handle, 0f, 4f);
+        host.StepPhysics(1);
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        for (int i = 0; i < 25; i++)
+        {
+            float v0 = body.Velocity.X;
+            host.StepPhysics(1);
+            float force = 2f * (body.Velocity.X - v0) / 0.02f;
+            Assert.Equal(-4f * body.Velocity.X, force, 0.01f * 4f * body.Velocity.X);
+        }
+        // Over 0.5 s the speed decays as e^(−c t / m) = e^(−1), to within the step's implicit damping.
+        Assert.InRange(body.Velocity.X / MathF.Exp(-1f), 0.98f, 1.04f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)]
+    [InlineData(500f)]
+    public void StiffSpring_FollowsAMovingKinematicHandle_Stably(float damper)
+    {
+        var host = new TestHost();
+        RigidBody handle = Handle(host, new Vector3(0f, 5f, 0f));
+        handle.SceneObject.AddComponent<Waver>();
+        RigidBody body = host.Box("body", new Vector3(0f, 5f, 0f), new Vector3(0.3f), mass: 2f);
+        Hang(host, body, handle, 1000f, damper);
+        float worst = 0f;
+        for (int i = 0; i < 500; i++)
+        {
+            host.StepPhysics(1);
+            float gap = Vector3.Distance(handle.Transform.Position, body.Transform.Position);
+            Assert.True(float.IsFinite(gap));
+            if (i > 50) worst = MathF.Max(worst, gap);
+        }
+        Assert.True(worst < 0.25f, $"the body lagged {worst} m behind the handle");
+        Assert.True(body.Velocity.Length() < 6f);
+    }
+
+    [Fact]
+    public void ConnectedBody_ChangesAtRunTime_NoneAppliesNothing()
+    {
+        var host = new TestHost();
+        RigidBody handle = Handle(host, new Vector3(0f, 5f, 0f));
+        RigidBody body = host.Box("body", new Vector3(0f, 5f, 0f), new Vector3(0.3f), mass: 1f);
+        SpringJoint joint = Hang(host, body, null, 1000f, 50f);
+        host.StepPhysics(10);
+        Assert.False(joint.IsConnected);
+        Assert.True(body.Transform.Position.Y < 4.9f, "without a connected body the spring holds nothing");
+
+        joint.ConnectedBody = handle;
+        host.StepPhysics(200);
+        Assert.Equal(5f - 9.81f / 1000f, body.Transform.Position.Y, 3);
+
+        joint.Spring = 250f;
+        host.StepPhysics(200);
+        Assert.Equal(5f - 9.81f / 250f, body.Transform.Position.Y, 3);
+
+        handle.SceneObject.Destroy();
+        host.StepPhysics(10);
+        Assert.False(joint.IsConnected);
+        Assert.True(body.Transform.Position.Y < 4.9f);
+    }
+
+    [Fact]
+    public void SleepingBody_WakesWhenItsHandleMoves()
+    {
+        var host = new TestHost();
+        RigidBody handle = Handle(host, new Vector3(0f, 5f, 0f));
+        RigidBody body = host.Box("body", new Vector3(0f, 5f, 0f), new Vector3(0.3f), mass: 1f);
+        Hang(host, body, handle, 1000f, 60f);
+        host.StepPhysics(200);
+        Assert.True(body.IsSleeping);
+        handle.Transform.Position = new Vector3(2f, 5f, 0f);
+        host.StepPhysics(100);
+        Assert.Equal(2f, body.Transform.Position.X, 2);
+    }
+}
