@@ -82,6 +82,18 @@ public sealed class SoundLibrary
         return true;
     }
 
+    /// <summary>Builds every clip not built yet, several at once, so that no clip is built in the middle of play.</summary>
+    /// <remarks>Each clip depends on its own file only, so building in parallel gives the same samples as one by one.</remarks>
+    public void BuildAll()
+    {
+        var missing = new List<SoundDefinition>();
+        foreach (string name in names)
+            if (!clips.ContainsKey(name)) missing.Add(definitions[name]);
+        var built = new AudioClip[missing.Count];
+        Parallel.For(0, missing.Count, i => built[i] = SoundSynth.Render(missing[i]));
+        for (int i = 0; i < built.Length; i++) clips[built[i].Name] = built[i];
+    }
+
     /// <summary>Makes this library answer <c>"sound:name"</c> in <paramref name="assets"/> (after sounds registered there by name).</summary>
     /// <remarks>A clip is built when a file first names it and kept by the registry from then on.</remarks>
     public void AddTo(AssetRegistry assets)

@@ -32,6 +32,16 @@ public sealed class SoundSynthTests
     }
 
     [Fact]
+    public void BuildAll_GivesTheSameClipsAsBuildingOneByOne()
+    {
+        SoundLibrary together = SoundLibrary.Load(ContentPaths.Content);
+        together.BuildAll();
+        SoundLibrary single = SoundLibrary.Load(ContentPaths.Content);
+        foreach (string name in together.Names)
+            Assert.True(together.Get(name).Samples.SequenceEqual(single.Get(name).Samples), name);
+    }
+
+    [Fact]
     public void Get_UnknownName_ThrowsNamingTheFile()
     {
         SoundLibrary library = SoundLibrary.Load(ContentPaths.Content);
