@@ -45,9 +45,11 @@ internal static class WindowRunner
 
         if (options.Gallery) Gallery.Build(scene);
         else if (options.StartScene == "showcase" && scene.SceneSource?.Exists("showcase") != true) Gallery.BuildShowcase(scene);
+        else if (options.StartScene == Gallery.StressScene && scene.SceneSource?.Exists(Gallery.StressScene) != true) Gallery.BuildStress(scene);
         else scene.PerformLoad(options.StartScene);
 
         long frames = 0;
+        var stats = new FrameStats();
         var watch = Stopwatch.StartNew();
         double last = watch.Elapsed.TotalSeconds;
         bool firstFrame = true;
@@ -68,13 +70,16 @@ internal static class WindowRunner
             last = now;
             firstFrame = false;
 
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             loop.Update(dt);
             frames++;
             bool final = (options.Frames is int n && frames >= n)
                 || (options.Seconds is double s && scene.Clock.Time >= s - 1e-9);
 
             window.BeginFrame();
+            long drawBefore = GC.GetAllocatedBytesForCurrentThread();
             renderer.Draw(scene, scene.Vibration.ShakeOffset);
+            long drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBefore;
             if (final && options.Screenshot is string path && !window.SaveScreenshot(path))
             {
                 window.EndFrame();
@@ -83,11 +88,49 @@ internal static class WindowRunner
             }
             window.EndFrame();
             loop.EndFrame();
+            stats.Add(frames, now, GC.GetAllocatedBytesForCurrentThread() - bytesBefore, drawBytes);
             if (final) break;
         }
+        scene.Log.Write(stats.Summary());
         // The sound device closes before the window; the scene keeps a silent backend meanwhile.
         scene.Audio.Backend = new SilentAudioBackend();
         return GameApp.Ok;
+    }
+
+    /// <summary>
+    /// Frame figures of a run for the debug log: the median frame rate and the managed bytes allocated per frame
+    /// (the whole frame, and drawing alone), both after a warm-up that excludes first uploads and font loading.
+    /// </summary>
+    private sealed class FrameStats
+    {
+        private const int WarmUpFrames = 30;
+        private readonly List<float> frameSeconds = new(4096);
+        private double lastTime = double.NaN;
+        private long frameBytes, drawBytes, counted;
+
+        public void Add(long frame, double time, long bytes, long drawn)
+        {
+            if (frame <= WarmUpFrames)
+            {
+                lastTime = time;
+                return;
+            }
+            if (!double.IsNaN(lastTime) && frameSeconds.Count < frameSeconds.Capacity) frameSeconds.Add((float)(time - lastTime));
+            lastTime = time;
+            frameBytes += bytes;
+            drawBytes += drawn;
+            counted++;
+        }
+
+        public string Summary()
+        {
+            if (counted == 0) return "window: too few frames for frame figures";
+            float[] sorted = [.. frameSeconds];
+            Array.Sort(sorted);
+            float median = sorted.Length > 0 ? sorted[sorted.Length / 2] : 0f;
+            string fps = median > 0f ? (1f / median).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) : "?";
+            return $"window: {counted} frames after warm-up, median {fps} fps, {frameBytes / counted} managed bytes per frame ({drawBytes / counted} in drawing)";
+        }
     }
 
     /// <summary>Set from the signal handler's thread, read by the loop.</summary>
