@@ -14,11 +14,8 @@ public sealed class DelayedCalls
     private static readonly Lock CacheLock = new();
 
     private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> queue = new();
-    // Calls made or repeated while the due calls run: queued after the pass, so none fires twice in one pass.
-    private readonly List<ScheduledCall> deferred = [];
     private readonly Clock clock;
     private long nextSequence;
-    private bool running;
 
     internal DelayedCalls(Clock clock) => this.clock = clock;
 
@@ -42,8 +39,7 @@ public sealed class DelayedCalls
             Sequence = nextSequence++,
         };
         (owner.PendingCalls ??= []).Add(call);
-        if (running) deferred.Add(call);
-        else queue.Enqueue(call, (call.Due, call.Sequence));
+        queue.Enqueue(call, (call.Due, call.Sequence));
     }
 
     internal static void Cancel(Component owner, string? methodName)
@@ -61,46 +57,37 @@ public sealed class DelayedCalls
     }
 
     /// <summary>Fires every call due by now that was made before this phase began.</summary>
-    /// <remarks>A repeating call fires at most once per pass; one whose interval is shorter than a frame fires once per frame.</remarks>
+    /// <remarks>
+    /// A repeating call is queued again at once with its next time, never earlier than now, so it sorts after every
+    /// call already due and fires at most once per pass (an interval shorter than a frame fires once per frame).
+    /// Calls made during the pass carry later sequence numbers; the pass stops at the first one.
+    /// </remarks>
     internal void RunDue()
     {
+        long phaseStart = nextSequence;
         double now = clock.Time;
-        running = true;
-        try
+        while (queue.TryPeek(out ScheduledCall? call, out (double Due, long Seq) key))
         {
-            while (queue.TryPeek(out ScheduledCall? call, out (double Due, long Seq) key))
+            if (key.Due > now + 1e-9 || key.Seq >= phaseStart) break;
+            queue.Dequeue();
+            if (call.Cancelled) continue;
+            if (call.Owner.IsDestroyed)
             {
-                if (key.Due > now + 1e-9) break;
-                queue.Dequeue();
-                if (call.Cancelled) continue;
-                if (call.Owner.IsDestroyed)
-                {
-                    call.Owner.PendingCalls?.Remove(call);
-                    continue;
-                }
-                if (call.IsRepeating)
-                {
-                    call.Due += call.Interval;
-                    if (call.Due < now) call.Due = now;
-                    call.Sequence = nextSequence++;
-                    deferred.Add(call);
-                }
-                else
-                {
-                    call.Owner.PendingCalls?.Remove(call);
-                }
-                call.Method(call.Owner);
+                call.Owner.PendingCalls?.Remove(call);
+                continue;
             }
-        }
-        finally
-        {
-            running = false;
-            for (int i = 0; i < deferred.Count; i++)
+            if (call.IsRepeating)
             {
-                ScheduledCall call = deferred[i];
-                if (!call.Cancelled) queue.Enqueue(call, (call.Due, call.Sequence));
+                call.Due += call.Interval;
+                if (call.Due < now) call.Due = now;
+                call.Sequence = nextSequence++;
+                queue.Enqueue(call, (call.Due, call.Sequence));
             }
-            deferred.Clear();
+            else
+            {
+                call.Owner.PendingCalls?.Remove(call);
+            }
+            call.Method(call.Owner);
         }
     }
 
