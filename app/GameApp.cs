@@ -26,12 +26,8 @@ internal static class GameApp
     /// <exception cref="SceneFileException">The content folder does not exist.</exception>
     public static Scene CreateScene(GameOptions options)
     {
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
-        var scene = new Scene(options.Seed);
-        scene.Log.Echo = options.Verbose;
-        scene.Presentation.SetScreenSize(options.Width, options.Height);
-        Sawdust.Engine.Rendering.Materials.AddTo(scene.Assets);
-        ContentStore.Attach(scene, ContentFolder(options));
+        Scene scene = SceneSetup.Create(options, ContentFolder(options), typeof(GameAssembly).Assembly);
+        scene.Analytics.UseFile(options.Analytics);
         return scene;
     }
 
