@@ -2,8 +2,9 @@ namespace Sawdust.Engine.Physics;
 
 /// <summary>Surface properties of a <see cref="Collider"/>: how much it grips and how much it bounces.</summary>
 /// <remarks>
-/// When two colliders touch, the contact uses the average of their frictions and the average of their bounces.
-/// The values are read when a contact begins; assign the material to the collider again to apply a change to contacts that already exist.
+/// When two colliders touch, the contact uses the average of their frictions and the larger of their bounces.
+/// The values are read when a contact begins; assign the material to the collider again to apply a change to contacts
+/// that already exist. A rigid body whose colliders have different bounces starts each contact with the largest of them.
 /// A material may be shared by many colliders.
 /// </remarks>
 public sealed class PhysicsMaterial

@@ -378,18 +378,23 @@ public sealed partial class PhysicsWorld
 
     private static void ApplyMaterialFallback(PhysicsBody e, JBody b)
     {
-        // Per-collider materials are written into each contact as it begins; this covers the rest.
+        // The library combines body values (taking the larger) and fixes a contact's bounce when it begins, before any
+        // event: so the body carries its largest bounce, and friction is averaged per collider pair as contacts begin.
+        float bounce = 0f, friction = PhysicsMaterial.DefaultFriction;
+        bool first = true;
         for (int i = 0; i < e.Colliders.Count; i++)
         {
             Collider c = e.Colliders[i];
-            if (c.Shape is null) continue;
-            b.Friction = c.FrictionValue;
-            b.Restitution = c.BounceValue;
-            return;
+            if (c.Shape is null || c.ShapeIsTrigger) continue;
+            bounce = MathF.Max(bounce, c.BounceValue);
+            if (first) friction = c.FrictionValue;
+            first = false;
         }
+        b.Friction = friction;
+        b.Restitution = bounce;
     }
 
-    /// <summary>Combines the two colliders' materials into a new contact: the averages of friction and of bounce.</summary>
+    /// <summary>Writes the two colliders' combined material into a new contact: the average friction, the larger bounce.</summary>
     private void OnBeginCollide(Arbiter arbiter)
     {
         ref ContactData data = ref arbiter.Handle.Data;
@@ -399,7 +404,7 @@ public sealed partial class PhysicsWorld
         Collider? cb = b.FindById(k2) ?? b.FindById(k1);
         if (ca is null || cb is null) return;
         data.Friction = 0.5f * (ca.FrictionValue + cb.FrictionValue);
-        data.Restitution = 0.5f * (ca.BounceValue + cb.BounceValue);
+        data.Restitution = MathF.Max(ca.BounceValue, cb.BounceValue);
     }
 
     /// <summary>A pose stamp of a transform and its ancestors: it changes whenever any of their poses or the chain itself changes.</summary>
