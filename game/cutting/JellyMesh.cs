@@ -1,0 +1,95 @@
+using System.Numerics;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Scenes;
+
+namespace Sawdust.Game.Cutting;
+
+/// <summary>
+/// Makes a skinned mesh wobble like jelly: every vertex follows its rest position through a damped spring
+/// (<see cref="JellyVertex"/>), blended in more strongly toward the top of the object's bounding box.
+/// </summary>
+/// <remarks>
+/// <para>The start hook gives the renderer a copy of its mesh (<see cref="MeshClone"/>) and places one simulated vertex on
+/// each rest vertex in world space. Every physics tick rewrites the copy's vertices: a vertex at the bottom of the box
+/// keeps its rest position, one at the top follows its simulated position by <see cref="Intensity"/> (at most fully).</para>
+/// <para>The working buffers are made once and reused, so a tick allocates nothing. A box without height gives every
+/// vertex the weight 0, so a flat mesh stays at rest instead of receiving not-a-number positions.</para>
+/// <para>Without a skinned mesh renderer with a mesh on its own object the component does nothing.</para>
+/// </remarks>
+public class JellyMesh : Component
+{
+    /// <summary>Strength of the wobble at the top of the object (the blend weight there, before clamping to 0…1).</summary>
+    public float Intensity = 1f;
+
+    /// <summary>Mass of each simulated vertex.</summary>
+    public float Mass = 1f;
+
+    /// <summary>Spring constant pulling a vertex toward its rest position.</summary>
+    public float stiffness = 1f;
+
+    /// <summary>Factor applied to a vertex's velocity every physics tick (1 keeps all of it, 0 none).</summary>
+    public float damping = 0.75f;
+
+    /// <summary>The renderer's mesh as the scene gave it; never changed.</summary>
+    public Mesh? OriginalMesh;
+
+    /// <summary>The copy the renderer shows; its vertices are rewritten every physics tick.</summary>
+    public Mesh? MeshClone;
+
+    private SkinnedMeshRenderer? renderer;
+    private JellyVertex[] jv = [];
+    private Vector3[] vertexArray = [];
+
+    protected override void Started()
+    {
+        renderer = GetComponent<SkinnedMeshRenderer>();
+        if (renderer is null || renderer.SharedMesh is null) return;
+        OriginalMesh = renderer.SharedMesh;
+        MeshClone = OriginalMesh.Clone();
+        renderer.SharedMesh = MeshClone;
+
+        Vector3[] rest = OriginalMesh.Vertices;
+        Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
+        jv = new JellyVertex[rest.Length];
+        for (int i = 0; i < rest.Length; i++) jv[i] = new JellyVertex(i, Vector3.Transform(rest[i], toWorld));
+        vertexArray = new Vector3[rest.Length];
+    }
+
+    protected override void PhysicsTick()
+    {
+        if (MeshClone is null || OriginalMesh is null || !renderer.IsAlive()) return;
+
+        // The rest positions, local; the same buffer every tick.
+        Vector3[] rest = OriginalMesh.Vertices;
+        if (vertexArray.Length != rest.Length) vertexArray = new Vector3[rest.Length];
+        Array.Copy(rest, vertexArray, rest.Length);
+
+        // Neither the pose nor the box changes during the loop, so both are read once.
+        Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
+        Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
+        Bounds box = renderer!.Bounds;
+        float top = box.Max.Y;
+        float height = box.Size.Y;
+        bool hasHeight = height > 0f && float.IsFinite(height);
+
+        Vector3[] verts = vertexArray;
+        JellyVertex[] vertices = jv;
+        float intensity = Intensity, mass = Mass, s = stiffness, d = damping;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            JellyVertex v = vertices[i];
+            int id = v.ID;
+            if ((uint)id >= (uint)verts.Length) continue;
+            Vector3 rest0 = verts[id];
+            Vector3 target = Vector3.Transform(rest0, toWorld);
+            v.Shake(target, mass, s, d);
+            Vector3 p = Vector3.Transform(v.Position, toLocal);
+            float w = hasHeight ? Math.Clamp(intensity * (1f - (top - target.Y) / height), 0f, 1f) : 0f;
+            verts[id] = rest0 + (p - rest0) * w;
+        }
+
+        // The copy keeps the working buffer as its own array; later ticks rewrite it in place.
+        if (!ReferenceEquals(MeshClone.Vertices, verts)) MeshClone.Vertices = verts;
+        else MeshClone.MarkChanged();
+    }
+}
