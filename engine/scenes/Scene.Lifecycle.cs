@@ -379,12 +379,20 @@ public sealed partial class Scene
     {
         ISceneSource source = SceneSource ?? throw new InvalidOperationException("The scene has no scene source to load from.");
         if (!source.Exists(name)) throw new SceneFileException($"Scenes/{name}.json", "$", $"no scene named '{name}' exists");
-        // A snapshot: destroy hooks may re-parent top-level objects, which edits the root list.
-        SceneObject[] old = [.. roots];
-        for (int i = 0; i < old.Length; i++)
+        // Passes over snapshots: destroy hooks may re-parent top-level objects (which edits the root list)
+        // or create new ones, which belong to the old scene too.
+        bool destroyedAny = true;
+        while (destroyedAny)
         {
-            SceneObject r = old[i];
-            if (!r.IsDestroyed && !r.SurvivesSceneLoad && r.Transform.Parent is null) r.Destroy();
+            destroyedAny = false;
+            SceneObject[] old = [.. roots];
+            for (int i = 0; i < old.Length; i++)
+            {
+                SceneObject r = old[i];
+                if (r.IsDestroyed || r.SurvivesSceneLoad || r.Transform.Parent is not null) continue;
+                r.Destroy();
+                destroyedAny = true;
+            }
         }
         Compact();
         Name = name;

@@ -153,7 +153,12 @@ public sealed class Transform
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
 
     /// <summary>Turns the object so its +z axis points at another transform.</summary>
-    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+    /// <exception cref="ArgumentNullException">The target is null.</exception>
+    public void LookAt(Transform target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        LookAt(target.Position, Vector3.UnitY);
+    }
 
     /// <summary>Sets the world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)

@@ -285,6 +285,20 @@ public sealed class InstantiateTests
     }
 
     [Fact]
+    public void SceneLoad_AlsoDestroysWhatTheOldScenesDestroyHooksCreate()
+    {
+        host.Scene.SceneSource = new FakeSource { Log = log };
+        HookProbe breakable = host.Probe("breakable", log);
+        HookProbe? debris = null;
+        breakable.OnDestroyed = _ => debris = host.Probe("debris", log);
+        host.Scene.PerformLoad("level");
+        Assert.NotNull(debris);
+        Assert.False(debris.IsAlive());
+        Assert.Equal(1, debris.DestroyedCount);
+        Assert.Null(host.Scene.FindObject("debris"));
+    }
+
+    [Fact]
     public void SceneLoad_LastRequestOfTheFrameWins()
     {
         var source = new FakeSource { Log = log };
