@@ -58,6 +58,26 @@ public sealed class SceneRegressionTests
         Assert.Equal(2, second.TickCount);
     }
 
+    // The activation walk handed its own "now active" down to the remaining children even after a child's
+    // Activated had switched the parent off again, so the later siblings came on (and ticked) under an inactive parent.
+    [Fact]
+    public void ChildSwitchingItsParentOffInActivated_LeavesLaterSiblingsOff()
+    {
+        SceneObject parent = host.Create("parent");
+        HookProbe first = host.Probe("first", log, parent);
+        HookProbe second = host.Probe("second", log, parent);
+        host.Step();
+        parent.SetActive(false);
+        first.OnActivated = p => { p.OnActivated = null; parent.SetActive(false); };
+        parent.SetActive(true);
+        Assert.False(parent.ActiveInHierarchy);
+        Assert.False(second.SceneObject.ActiveInHierarchy);
+        Assert.Equal(second.IsActiveAndEnabled ? 1 : 0, second.ActivatedCount - second.DeactivatedCount);
+        Assert.Equal(0, first.ActivatedCount - first.DeactivatedCount);
+        host.Step();
+        Assert.Equal(1, second.TickCount);
+    }
+
     // A creation hook that disabled its component, or destroyed its object, got Deactivated although Activated
     // had never run; systems that unregister in Deactivated were told to drop what they never had.
     [Theory]
