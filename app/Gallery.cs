@@ -8,18 +8,18 @@ using Sawdust.Engine.Ui;
 namespace Sawdust.App;
 
 /// <summary>
-/// The mesh gallery (<c>--gallery</c>): every mesh in a grid on a floor, each with its sliced pair beside it,
+/// The mesh gallery (<c>--gallery</c>): every mesh of <see cref="MeshLibrary"/> in a grid on a floor, each with its sliced pair beside it,
 /// cut by a tilted plane through its middle and pulled apart so the caps show, and its name written below.
 /// </summary>
 internal static partial class Gallery
 {
-    private const float CellWidth = 2.6f;
-    private const float CellDepth = 2.2f;
+    private const float CellWidth = 2.9f;
+    private const float CellDepth = 2.1f;
 
     /// <summary>Builds the gallery into <paramref name="scene"/> (which should be empty).</summary>
     public static void Build(Scene scene)
     {
-        List<(string Name, Mesh Mesh, Material Material, Material Inside)> entries = Entries();
+        List<(string Name, Mesh Mesh, Material Material, Material Inside)> entries = Entries(scene);
         int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(entries.Count * 1.6f)));
         int rows = (entries.Count + columns - 1) / columns;
         float width = columns * CellWidth, depth = rows * CellDepth;
@@ -31,17 +31,22 @@ internal static partial class Gallery
             light.Transform.LocalEulerAngles = new Vector3(55f, 30f, 0f);
 
             SceneObject floor = scene.CreateObject("Floor");
-            floor.AddComponent<MeshFilter>().Mesh = MeshShapes.Box(new Vector3(width + 2f, 0.2f, depth + 2f));
+            floor.AddComponent<MeshFilter>().Mesh = MeshShapes.Box(new Vector3(width + 60f, 0.2f, depth + 60f));
             floor.AddComponent<MeshRenderer>().Material = Materials.Get("floor");
             floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
 
             SceneObject camera = scene.CreateObject("Main Camera");
             Camera cam = camera.AddComponent<Camera>();
             cam.IsMain = true;
-            cam.FieldOfView = 40f;
-            float distance = Math.Max(width * 0.95f, depth * 1.7f) + 2f;
-            camera.Transform.Position = new Vector3(0f, distance * 0.75f, distance * 0.72f);
-            camera.Transform.LookAt(new Vector3(0f, 0f, 0.4f));
+            cam.FieldOfView = 34f;
+            // Far enough back that the grid's width fills the view, looking down at 52 degrees.
+            float halfWide = MathF.Atan(MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * scene.Presentation.ScreenWidth / scene.Presentation.ScreenHeight);
+            float distance = Math.Max(width * 0.5f / MathF.Tan(halfWide) * 1.04f, depth * 1.35f) + 1f;
+            float elevation = 52f * MathF.PI / 180f;
+            camera.Transform.Position = new Vector3(0f, distance * MathF.Sin(elevation), distance * MathF.Cos(elevation) + 0.3f);
+            camera.Transform.LookAt(new Vector3(0f, 0f, -0.4f));
+            cam.HazeStart = distance * 2f;
+            cam.HazeEnd = distance * 5f;
             cam.Far = distance * 4f;
         }
 
@@ -82,26 +87,27 @@ internal static partial class Gallery
             SceneObject label = scene.CreateObject(name + " label");
             TextLabel text = label.AddComponent<TextLabel>();
             text.Text = name;
-            text.FontSize = 15f;
+            text.FontSize = 13f;
             text.Color = new Color(1f, 0.98f, 0.94f);
-            label.Transform.Position = cell + new Vector3(0f, 0.02f, 0.8f);
+            label.Transform.Position = cell + new Vector3(0f, 0.02f, 0.72f);
         }
     }
 
-    /// <summary>The meshes shown, with their look and the material of their inside.</summary>
-    private static List<(string, Mesh, Material, Material)> Entries()
+    /// <summary>Every mesh of the built-in library, drawn white over its vertex colours, with its cross-section material.</summary>
+    private static List<(string, Mesh, Material, Material)> Entries(Scene scene)
     {
-        Material Mat(string n) => Materials.Get(n);
-        return
-        [
-            ("Box", MeshShapes.Box(new Vector3(1f, 1f, 1f)), Mat("wood"), Mat("wood_pale")),
-            ("RoundedBox", MeshShapes.RoundedBox(new Vector3(1f, 0.7f, 0.8f), 0.15f), Mat("plastic"), Mat("stuffing")),
-            ("Sphere", MeshShapes.Sphere(0.5f), Mat("fruit"), Mat("fruit")),
-            ("Ellipsoid", MeshShapes.Ellipsoid(new Vector3(0.6f, 0.35f, 0.4f)), Mat("rubber"), Mat("metal")),
-            ("Capsule", MeshShapes.Capsule(0.25f, 1f), Mat("fabric"), Mat("stuffing")),
-            ("Cylinder", MeshShapes.Cylinder(0.4f, 0.9f), Mat("metal"), Mat("metal")),
-            ("Cone", MeshShapes.Cone(0.45f, 0.9f), Mat("saw_housing"), Mat("plastic")),
-            ("Torus", MeshShapes.Torus(0.4f, 0.15f), Mat("rubber"), Mat("concrete")),
-        ];
+        var list = new List<(string, Mesh, Material, Material)>();
+        Material white = Materials.Get("white");
+        IReadOnlyList<string> names = MeshLibrary.Names;
+        for (int i = 0; i < names.Count; i++)
+        {
+            string name = names[i];
+            var mesh = (Mesh)scene.Assets.Get(AssetRegistry.Mesh, name);
+            Material inside = scene.Assets.TryGet(AssetRegistry.Material, "cut_" + name, out object? m) && m is Material cut
+                ? cut
+                : new Material("cut_" + name, MeshLibrary.CrossSectionColor(name));
+            list.Add((name, mesh, white, inside));
+        }
+        return list;
     }
 }

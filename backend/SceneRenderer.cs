@@ -233,7 +233,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.Begin(RlQuads);
             }
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(255, 255, 255, (byte)(150f * fade));
+            Rlgl.Color4ub(255, 255, 255, (byte)(175f * fade));
             Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(c.X - hx, y, c.Z - hz);
             Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(c.X - hx, y, c.Z + hz);
             Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(c.X + hx, y, c.Z + hz);
