@@ -10,14 +10,17 @@ namespace Sawdust.Game.Core;
 /// States: waiting (neither flag), running (<see cref="IsGameStarted"/>), ended (<see cref="IsGameEnded"/>; start
 /// requests are ignored). Its own handlers are the first subscribers of <see cref="OnGameStarted"/> and
 /// <see cref="OnGameEnded"/>, so at the end <see cref="OnGameWin"/> or <see cref="OnGameLose"/> runs completely before
-/// any handler another component subscribed.
+/// any handler another component subscribed. The start hook connects the other managers to the events (GameManager.Wiring.cs).
+/// Once the level has ended it stays ended: a delayed start that fires after the end, and end requests that come after it
+/// (an object whose cut completes late, a saw that breaks after the win), do nothing, so the end, the result event, its
+/// screens and its analytics report happen once per level.
 /// </remarks>
-public class GameManager : Component
+public partial class GameManager : Component
 {
     private static GameManager? instance;
 
     /// <summary>The published game manager of the level; see <see cref="ManagerInstance"/>.</summary>
-    public static GameManager? Instance => instance;
+    public static GameManager? Instance => instance.IsAlive() ? instance : null;
 
     /// <summary>The frame rate that the start hook asks the engine for, in frames per second. Default value: 300.</summary>
     public int FrameRate = 300;
@@ -52,7 +55,7 @@ public class GameManager : Component
     /// <summary>Raised at the end of a lost level.</summary>
     public event Action? OnGameLose;
 
-    /// <summary>Publishes the instance, then subscribes the state handlers as the first handlers of the start and end events.</summary>
+    /// <summary>Publishes the instance, subscribes the state handlers as the first handlers of the start and end events, then the win effect.</summary>
     protected override void Created()
     {
         ManagerInstance.TryPublish(ref instance, this);
@@ -61,10 +64,8 @@ public class GameManager : Component
         OnGameEnded += SetIsGameEndedTrue;
         OnGameEnded += WinGame;
         OnGameEnded += LoseGame;
+        WireWinEffect();
     }
-
-    /// <summary>Asks the engine for a target frame rate of <see cref="FrameRate"/> (the window honours it; headless runs step a fixed frame).</summary>
-    protected override void Started() => Scene.Presentation.TargetFrameRate = FrameRate;
 
     /// <summary>A start request: ignored once started or ended; otherwise starts now, or after <see cref="StartTime"/> unless a delayed start is already pending.</summary>
     public void StartGameInvoker()
@@ -79,17 +80,22 @@ public class GameManager : Component
         Invoke(nameof(StartGame), StartTime);
     }
 
-    /// <summary>The delayed start: raises <see cref="OnGameStarted"/> unless the level has started.</summary>
+    /// <summary>The delayed start: raises <see cref="OnGameStarted"/> unless the level has started or has already ended.</summary>
     public void StartGame()
     {
-        if (IsGameStarted) return;
+        // A start still pending when the level ended must not run the level after its end.
+        if (IsGameStarted || IsGameEnded) return;
         OnGameStarted?.Invoke();
     }
 
     /// <summary>An end request: ends now, or restarts the countdown of <see cref="EndTime"/> so the end comes that long after the last request.</summary>
-    /// <remarks>It does not look at <see cref="IsGameStarted"/>: a request before the start ends the level all the same.</remarks>
+    /// <remarks>
+    /// It does not look at <see cref="IsGameStarted"/>: a request before the start ends the level all the same. A request
+    /// after the end is ignored.
+    /// </remarks>
     public void EndGameInvoker()
     {
+        if (IsGameEnded) return;
         if (EndTime <= 0f)
         {
             EndGame();
@@ -99,8 +105,13 @@ public class GameManager : Component
         Invoke(nameof(EndGame), EndTime);
     }
 
-    /// <summary>The delayed end: raises <see cref="OnGameEnded"/>.</summary>
-    public void EndGame() => OnGameEnded?.Invoke();
+    /// <summary>The delayed end: raises <see cref="OnGameEnded"/> unless the level has ended already; drops a pending delayed start.</summary>
+    public void EndGame()
+    {
+        if (IsGameEnded) return;
+        CancelInvoke(nameof(StartGame));
+        OnGameEnded?.Invoke();
+    }
 
     /// <summary>Sets <see cref="IsGameStarted"/>.</summary>
     public void SetIsGameStartedTrue() => IsGameStarted = true;
