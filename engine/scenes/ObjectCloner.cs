@@ -85,7 +85,36 @@ internal static class ObjectCloner
                 for (int i = 0; i < list.Count; i++) copy.Add(Remap(list[i], map));
                 return copy;
             }
-            default: return value;
+            default:
+                return IsRecord(value.GetType()) ? CopyRecord(value, map) : value;
         }
+    }
+
+    private static readonly System.Reflection.MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+
+    /// <summary>
+    /// Plain data classes of the game (such as an identity record) are copied, not shared, so that changing one
+    /// copy's record never changes the template or another copy. Engine types (meshes, materials, clips,
+    /// physics materials) are assets and stay shared.
+    /// </summary>
+    private static bool IsRecord(Type type) =>
+        type.IsClass && type != typeof(string) && !typeof(Delegate).IsAssignableFrom(type)
+        && type.Assembly != typeof(Component).Assembly
+        && !(type.Assembly.FullName ?? "").StartsWith("System", StringComparison.Ordinal)
+        && type.GetConstructor(Type.EmptyTypes) is not null;
+
+    private static object CopyRecord(object record, Dictionary<object, object> map)
+    {
+        // Records shared inside the copied tree stay shared between the copies.
+        if (map.TryGetValue(record, out object? done)) return done;
+        object copy = MemberwiseCloneMethod.Invoke(record, null)!;
+        map[record] = copy;
+        foreach (System.Reflection.FieldInfo f in record.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (f.IsInitOnly) continue;
+            f.SetValue(copy, Remap(f.GetValue(record), map));
+        }
+        return copy;
     }
 }

@@ -9,10 +9,6 @@ public sealed class InstantiateTests
     private readonly TestHost host = new();
     private readonly HookLog log = new();
 
-    private sealed class Shared
-    {
-    }
-
     private sealed class Tuned : Component
     {
         public float Speed;
@@ -23,7 +19,7 @@ public sealed class InstantiateTests
         public SceneObject? Target;
         public Transform? Pivot;
         public Tuned? Partner;
-        public Shared? Asset;
+        public Sawdust.Engine.Rendering.Material? Asset;
         public List<Tuned> Group = [];
         public Transform[] Points = [];
         public List<float> Weights = [];
@@ -65,7 +61,8 @@ public sealed class InstantiateTests
     {
         SceneObject outside = host.Create("outside");
         Tuned outsider = outside.AddComponent<Tuned>();
-        var asset = new Shared();
+        // Engine assets (materials, meshes, clips) are shared between copies, never copied.
+        var asset = new Sawdust.Engine.Rendering.Material("asset", Sawdust.Engine.Rendering.Color.White);
         SceneObject root = host.Create("root");
         SceneObject arm = host.Create("arm", root);
         SceneObject hand = host.Create("hand", arm);
