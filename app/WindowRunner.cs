@@ -44,7 +44,6 @@ internal static class WindowRunner
         scene.Audio.Backend = audio;
 
         if (options.Gallery) Gallery.Build(scene);
-        else if (options.StartScene == "showcase" && scene.SceneSource?.Exists("showcase") != true) Gallery.BuildShowcase(scene);
         else if (options.StartScene == Gallery.StressScene && scene.SceneSource?.Exists(Gallery.StressScene) != true) Gallery.BuildStress(scene);
         else scene.PerformLoad(options.StartScene);
 

@@ -233,7 +233,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.Begin(RlQuads);
             }
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(255, 255, 255, (byte)(175f * fade));
+            // Big objects (a table) get a lighter blob, so it reads as soft shade rather than a dark stain.
+            float weight = Math.Min(1f, 0.8f / Math.Max(size, 0.8f));
+            Rlgl.Color4ub(255, 255, 255, (byte)(175f * fade * weight));
             Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(c.X - hx, y, c.Z - hz);
             Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(c.X - hx, y, c.Z + hz);
             Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(c.X + hx, y, c.Z + hz);
