@@ -25,6 +25,7 @@ public sealed class MeshCollider : Collider
     private bool convex = true;
     private Mesh? builtMesh;
     private int builtVersion;
+    private MeshFilter? filter;
 
     /// <summary>The mesh to build the hull from, or null to use the object's <see cref="MeshFilter"/> mesh. Set from files as <c>"mesh:name"</c>.</summary>
     public Mesh? Mesh
@@ -46,7 +47,15 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>The mesh the shape is built from right now: <see cref="Mesh"/>, or the object's <see cref="MeshFilter"/> mesh.</summary>
-    public Mesh? SourceMesh => mesh ?? SceneObject.GetComponent<MeshFilter>()?.Mesh;
+    public Mesh? SourceMesh => mesh ?? Filter()?.Mesh;
+
+    private MeshFilter? Filter()
+    {
+        // Checked every physics step: keep the lookup off the common path.
+        if (filter is { IsDestroyed: false } f && f.SceneObject == SceneObject) return f;
+        filter = SceneObject.GetComponent<MeshFilter>();
+        return filter;
+    }
 
     internal override bool SourceChanged()
     {

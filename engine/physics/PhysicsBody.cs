@@ -53,7 +53,7 @@ internal sealed class PhysicsBody
     /// <summary>Whether any collider sits on a descendant of the anchor (its placement is then checked each step).</summary>
     public bool HasChildColliders;
 
-    /// <summary>Whether its colliders are checked each step: child colliders (placement) or mesh colliders (their mesh).</summary>
+    /// <summary>Whether its colliders are checked for changes: child colliders (placement) or mesh colliders (their mesh).</summary>
     public bool WatchColliders;
 
     /// <summary>Whether the library body was awake after the last step.</summary>
@@ -68,8 +68,17 @@ internal sealed class PhysicsBody
     /// <summary>A step that moves the body further than this (half its thinnest solid extent) is checked for tunnelling.</summary>
     public float GuardDistance = float.PositiveInfinity;
 
-    /// <summary>The library body's position before the current step.</summary>
+    /// <summary>Whether the library's contact prediction is on for the body right now (only while it moves fast).</summary>
+    public bool CcdOn;
+
+    /// <summary>The radius of a ball about the centre of mass holding every solid shape.</summary>
+    public float Reach;
+
+    /// <summary>The library body's position before the step <see cref="PreStep"/>.</summary>
     public Vector3 PrePosition;
+
+    /// <summary>The step whose start <see cref="PrePosition"/> was taken at.</summary>
+    public long PreStep = -1;
 
     /// <summary>The index in the world's body list.</summary>
     public int Index = -1;

@@ -235,6 +235,7 @@ public sealed partial class PhysicsWorld
         b.Tag = entry;
         b.Damping = (0f, 0f);
         b.DeactivationTime = TimeSpan.FromSeconds(1);
+        b.EnableCcd = false;
         if (entry.IsStatic) b.MotionType = MotionType.Static;
         else b.BeginCollide += beginCollide;
         entry.Body = b;
@@ -301,6 +302,7 @@ public sealed partial class PhysicsWorld
 
         bool hasTriggers = false;
         float thinnest = float.PositiveInfinity;
+        e.Reach = 0f;
         for (int pass = 0; pass < 2; pass++)
         {
             // Solid shapes first so the mass comes from them alone; triggers are added without changing it.
@@ -315,7 +317,11 @@ public sealed partial class PhysicsWorld
                 d.Collider.RebuiltStep = stepIndex;
                 b.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 hasTriggers |= trigger;
-                if (!trigger) thinnest = MathF.Min(thinnest, ThinnestHalfExtent(shape));
+                if (!trigger)
+                {
+                    thinnest = MathF.Min(thinnest, ThinnestHalfExtent(shape, out float reach));
+                    e.Reach = MathF.Max(e.Reach, reach);
+                }
             }
             if (pass == 0 && e.Component is { } rb) SetMass(b, rb.Mass, e);
         }
@@ -338,12 +344,13 @@ public sealed partial class PhysicsWorld
         return new TransformedShape(core, position, m);
     }
 
-    private static float ThinnestHalfExtent(RigidBodyShape shape)
+    private static float ThinnestHalfExtent(RigidBodyShape shape, out float reach)
     {
         JQuaternion identity = JQuaternion.Identity;
         JVector origin = JVector.Zero;
         shape.CalculateBoundingBox(in identity, in origin, out JBoundingBox box);
         JVector half = (box.Max - box.Min) * 0.5f;
+        reach = ((Vector3)JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max))).Length();
         return MathF.Min(half.X, MathF.Min(half.Y, half.Z));
     }
 

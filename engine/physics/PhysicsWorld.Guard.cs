@@ -9,7 +9,8 @@ namespace Sawdust.Engine.Physics;
 // The tunnelling guard: the library predicts contacts from the velocity a body has before the solve, so a body
 // that a stiff spring yanks across a thin wall within one step is not caught. After the step, every body with
 // continuous collision that moved further than half its thinnest extent is swept along its path, and stopped
-// just short of the first static or kinematic collider it would have crossed.
+// just short of the first static or kinematic collider it would have crossed. Before the step, the same bodies get
+// the library's contact prediction while they are fast (it is costly in piles, where it finds nothing).
 public sealed partial class PhysicsWorld
 {
     private const float GuardMargin = 0.005f;
@@ -17,28 +18,17 @@ public sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPost? guardPost;
     private PhysicsBody? guardBody;
     private int guardLayer;
+    private Vector3 guardPath;
+    private float guardDepth;
 
-    private void RecordPrePositions()
+    /// <summary>Checks one awake dynamic body after the step; called from the write-back.</summary>
+    private void GuardIfFast(PhysicsBody e, JBody b)
     {
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            PhysicsBody e = bodies[i];
-            if (e.Body is { } b && e.IsDynamic) e.PrePosition = b.Position;
-        }
-    }
-
-    private void GuardFastBodies()
-    {
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            PhysicsBody e = bodies[i];
-            if (e.Component is not { IsKinematic: false, ContinuousCollision: true } || !e.DetectCollisions || e.Body is not { IsActive: true } b) continue;
-            Vector3 end = b.Position;
-            Vector3 path = end - e.PrePosition;
-            float distance = path.Length();
-            if (!(distance > e.GuardDistance)) continue;
-            Guard(e, b, path, distance);
-        }
+        if (e.PreStep != stepIndex || e.Component is not { ContinuousCollision: true } || !e.DetectCollisions) return;
+        Vector3 path = (Vector3)b.Position - e.PrePosition;
+        float distance = path.Length();
+        if (!(distance > e.GuardDistance)) return;
+        Guard(e, b, path, distance);
         guardBody = null;
     }
 
@@ -47,6 +37,8 @@ public sealed partial class PhysicsWorld
         guardPre ??= GuardPreFilter;
         guardPost ??= GuardPostFilter;
         guardBody = e;
+        guardPath = path;
+        guardDepth = e.GuardDistance;
         DynamicTree tree = world!.DynamicTree;
         JQuaternion orientation = b.Orientation;
         JVector start = e.PrePosition;
@@ -66,18 +58,19 @@ public sealed partial class PhysicsWorld
             }
         }
         if (first >= 1f) return;
-        float t = MathF.Max(0f, first - GuardMargin / distance);
-        b.Position = (Vector3)start + path * t;
-        // The sweep's normal points from the body towards what it hit: drop the velocity that way.
         Vector3 n = firstNormal;
         float nl = n.Length();
-        if (nl > 1e-6f)
-        {
-            n /= nl;
-            Vector3 v = b.Velocity;
-            float into = Vector3.Dot(v, n);
-            if (into > 0f) b.Velocity = v - into * n;
-        }
+        if (!(nl > 1e-6f)) return;
+        n /= nl;
+        // Stop just short of the surface along its normal, and keep the rest of the path that runs along it.
+        float t = MathF.Max(0f, first - GuardMargin / distance);
+        Vector3 rest = path * (1f - t);
+        rest -= MathF.Max(0f, Vector3.Dot(rest, n)) * n;
+        b.Position = (Vector3)start + path * t + rest;
+        // The sweep's normal points from the body towards what it hit: drop the velocity that way.
+        Vector3 v = b.Velocity;
+        float into = Vector3.Dot(v, n);
+        if (into > 0f) b.Velocity = v - into * n;
         needsTreeUpdate = true;
     }
 
@@ -89,6 +82,15 @@ public sealed partial class PhysicsWorld
         return c is { ShapeIsTrigger: false } && LayersCollide(guardLayer, c.LayerCache);
     }
 
-    // Shapes the body already touched at the start (the floor it slides on) are not in its way.
-    private bool GuardPostFilter(DynamicTree.SweepCastResult result) => result.Lambda > 0f;
+    // Shapes the body touched at the start are not in its way, and neither are those it would sink into by less than
+    // half its thinnest extent (a floor it grazes while sliding fast): the contacts of the next step handle those.
+    private bool GuardPostFilter(DynamicTree.SweepCastResult result)
+    {
+        if (!(result.Lambda > 0f)) return false;
+        Vector3 n = result.Normal;
+        float length = n.Length();
+        if (!(length > 1e-6f)) return true;
+        float depth = Vector3.Dot(guardPath, n / length) * (1f - result.Lambda);
+        return depth > guardDepth;
+    }
 }

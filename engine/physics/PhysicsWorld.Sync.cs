@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Sawdust.Engine.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -38,7 +39,8 @@ public sealed partial class PhysicsWorld
             PhysicsBody e = bodies[i];
             if (e.Body is not { } b) continue;
             RigidBody? rb = e.Component;
-            if (e.WatchColliders)
+            // Meshes of sleeping bodies are looked at every eighth step, in turn: a replaced mesh is rare, the check is not free.
+            if (e.HasChildColliders || (e.WatchColliders && (((stepIndex + i) & 7) == 0 || b.IsActive)))
             {
                 if (CheckColliders(e)) restructured = true;
                 if (e.ShapesDirty) continue;
@@ -165,6 +167,32 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// For every awake dynamic body: notes where it starts the step (for the tunnelling guard), and switches the
+    /// library's contact prediction on while it is about to move more than half its thinnest extent.
+    /// </summary>
+    private void PrepareMovingBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            PhysicsBody e = bodies[i];
+            if (e.Body is not { } b || e.Component is not { IsKinematic: false } rb) continue;
+            bool fast = false;
+            ref RigidBodyData d = ref b.Data;
+            // A sleeping body given a velocity since the last step wakes as the step begins: it counts as moving.
+            Vector3 v = d.Velocity, w = d.AngularVelocity;
+            if (d.IsActive || v != Vector3.Zero || w != Vector3.Zero)
+            {
+                e.PrePosition = d.Position;
+                e.PreStep = stepIndex;
+                if (rb.ContinuousCollision) fast = (v.Length() + w.Length() * e.Reach) * dt > e.GuardDistance;
+            }
+            if (fast == e.CcdOn) continue;
+            e.CcdOn = fast;
+            b.EnableCcd = fast;
+        }
+    }
+
     private static Vector3 InverseInertiaWorld(JBody b, Vector3 v)
     {
         Quaternion q = b.Orientation;
@@ -200,6 +228,7 @@ public sealed partial class PhysicsWorld
             bool active = b.IsActive;
             if (!active && !e.WasActive) continue;
             e.WasActive = active;
+            if (active && !e.IsKinematic) GuardIfFast(e, b);
             if (e.Anchor.Parent is null)
             {
                 Write(e, b);

@@ -132,17 +132,16 @@ public sealed partial class PhysicsWorld
             SyncPoses(dt, forStep: true);
             SyncJoints(dt);
             ApplyPendingForces(dt);
+            PrepareMovingBodies(dt);
             bool threaded = MultiThreaded && world.RawData.ActiveRigidBodies.Length >= ThreadedFromActiveBodies;
             if (needsTreeUpdate)
             {
-                // New or teleported shapes: find their pairs now, so contacts and triggers start in this step.
+                // New shapes: find their pairs now, so contacts and triggers start in this step.
                 world.DynamicTree.Update(threaded, dt);
                 needsTreeUpdate = false;
             }
             BeginTriggerStep();
-            RecordPrePositions();
             world.Step(dt, threaded);
-            GuardFastBodies();
             WriteBack();
             FindKinematicTriggerPairs();
         }

@@ -177,16 +177,16 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Whether contacts are predicted along the body's path, so a fast body does not pass through thin colliders. Default value: true.</summary>
-    /// <remarks>The prediction costs nothing while the body moves slowly.</remarks>
+    /// <summary>Whether a fast body is kept from passing through thin colliders. Default value: true.</summary>
+    /// <remarks>
+    /// While the body moves more than half its thinnest extent in a step, contacts are predicted along its path, and after
+    /// the step its path is swept against static and kinematic colliders (which also stops a body a stiff spring yanks
+    /// across a wall). It costs nothing while the body moves slowly.
+    /// </remarks>
     public bool ContinuousCollision
     {
         get => continuousCollision;
-        set
-        {
-            continuousCollision = value;
-            if (Live is { } b) b.EnableCcd = value;
-        }
+        set => continuousCollision = value;
     }
 
     /// <summary>Linear drag per second: each step the velocity is divided by 1 + <c>Drag</c> × step length. Default value: 0.</summary>
@@ -370,7 +370,6 @@ public sealed class RigidBody : Component
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = useGravity;
         b.AllowedMotion = AllowedMotion();
-        b.EnableCcd = continuousCollision;
         b.Damping = Damping();
         b.DeactivationThreshold = (sleepThreshold, sleepThreshold);
         b.Velocity = velocity;

@@ -72,4 +72,22 @@ public sealed class ContinuousCollisionTests
         host.StepPhysics(30);
         Assert.True(ball.Transform.Position.X < 1.98f, $"the ball is at {ball.Transform.Position.X}");
     }
+
+    [Fact]
+    public void FastBodySlidingOnFloor_KeepsItsSpeed()
+    {
+        var host = new TestHost();
+        BoxCollider floor = host.Floor();
+        floor.Size = new Vector3(400f, 1f, 20f);
+        floor.Material = new PhysicsMaterial(0f, 0f);
+        RigidBody box = host.Box("box", new Vector3(-150f, 0.25f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        box.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(0f, 0f);
+        box.Constraints = RigidBodyConstraints.FreezeRotation;
+        host.StepPhysics(20);
+        box.Velocity = new Vector3(30f, 0f, 0f);
+        host.StepPhysics(100);
+        Assert.Equal(30f, box.Velocity.X, 0.5f);
+        Assert.Equal(-150f + 60f, box.Transform.Position.X, 1f);
+        Assert.InRange(box.Transform.Position.Y, 0.23f, 0.26f);
+    }
 }
