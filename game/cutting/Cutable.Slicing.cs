@@ -1,0 +1,176 @@
+using System.Numerics;
+using Sawdust.Engine.Physics;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Scenes;
+using Sawdust.Engine.Slicing;
+using Sawdust.Game.Motion;
+
+namespace Sawdust.Game.Cutting;
+
+using Support = Sawdust.Game.Support.Support;
+
+public partial class Cutable
+{
+    /// <summary>The debug-log line of an item without any mesh to cut.</summary>
+    public const string NoMeshFoundMessage = "No Mesh Found";
+
+    /// <summary>The debug-log line of a plane that misses the mesh at both tries.</summary>
+    public const string NotSlicedMessage = "Not Sliced";
+
+    /// <summary>Step of the hulls' forward drift, world units per physics tick.</summary>
+    public const float HullDriftSpeed = 0.1f;
+
+    /// <summary>Seconds the hulls drift before their speed controller removes itself.</summary>
+    public const float HullDriftTime = 4f;
+
+    /// <summary>
+    /// Splits the mesh by the plane through <paramref name="position"/> with normal <paramref name="Direction"/> and turns
+    /// both parts into loose, physical hulls thrown apart; when the plane misses, tries once more 0.25 units toward the
+    /// item's origin. Logs "No Mesh Found" or "Not Sliced" when no hulls are made.
+    /// </summary>
+    internal void Slice(Vector3 position, Vector3 Direction)
+    {
+        MeshFilter? filter = GetComponentInChildren<MeshFilter>();
+        if (filter is null) filter = TakeSkinnedMesh();
+        if (filter is null)
+        {
+            Scene.Log.Write(NoMeshFoundMessage);
+            return;
+        }
+
+        SceneObject holder = filter.SceneObject;
+        SlicedHull? sliced = MeshSlicer.Slice(holder, position, Direction, CrossSectionalMaterial);
+        if (sliced is null)
+        {
+            Vector3 moved = position + RetryDistance * Support.GetMovementDirectionForPoints(position, Transform.Position);
+            sliced = MeshSlicer.Slice(holder, moved, Direction, CrossSectionalMaterial);
+        }
+        if (sliced is null)
+        {
+            Scene.Log.Write(NotSlicedMessage);
+            return;
+        }
+
+        SceneObject upper = sliced.CreateUpperHull(holder, CrossSectionalMaterial);
+        SceneObject lower = sliced.CreateLowerHull(holder, CrossSectionalMaterial);
+        // The hulls start as top-level copies of the holder's local pose; give them its world pose, so a holder under a
+        // turned or scaled parent is not turned or resized by the cut.
+        PlaceAsHolder(upper, holder);
+        PlaceAsHolder(lower, holder);
+
+        SplitMass(sliced, holder, out float upperMass, out float lowerMass);
+        RigidBody upperBody = AddRequiredComponentsToObject(upper, upperMass);
+        RigidBody lowerBody = AddRequiredComponentsToObject(lower, lowerMass);
+
+        Vector3 at = holder.Transform.Position;
+        upper.Transform.Position = at;
+        lower.Transform.Position = at;
+
+        upperBody.Velocity = Vector3.Zero;
+        lowerBody.Velocity = Vector3.Zero;
+
+        lowerBody.AddForce(new Vector3(-SideCutForce, TopCutForce, ForwardCutForce), ForceMode.Impulse);
+        upperBody.AddForce(new Vector3(SideCutForce, TopCutForce, ForwardCutForce), ForceMode.Impulse);
+    }
+
+    /// <summary>
+    /// Makes a hull a loose cut piece: layer 6, a convex mesh collider with <see cref="CutPhysicsMaterial"/>, a rigid
+    /// body of <paramref name="mass"/> without the engine's gravity, the game's downward gravity of
+    /// <see cref="CutObjectGravity"/>, and a 0.1-per-tick drift along +z that ends after 4 seconds.
+    /// </summary>
+    /// <returns>The hull's rigid body.</returns>
+    internal RigidBody AddRequiredComponentsToObject(SceneObject Obj, float mass = 1f)
+    {
+        Obj.Layer = CutPieceLayer;
+
+        MeshCollider collider = Obj.AddComponent<MeshCollider>();
+        collider.Convex = true;
+        collider.Material = CutPhysicsMaterial;
+
+        RigidBody body = Obj.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Mass = mass;
+
+        GravitationalForce gravity = Obj.AddComponent<GravitationalForce>();
+        gravity.SetGravity(-Vector3.UnitY, CutObjectGravity);
+
+        ObjectSpeedController drift = Obj.AddComponent<ObjectSpeedController>();
+        drift.Speed = HullDriftSpeed;
+        drift.DestroyTime = HullDriftTime;
+        drift.Direction = Vector3.UnitZ;
+        drift.SetIsAvailableTrue();
+        return body;
+    }
+
+    /// <summary>
+    /// When the item has no static mesh, moves the rest pose of its first skinned mesh onto a new mesh holder and
+    /// renderer on this object and removes the skinned renderer. Null when there is no skinned mesh either.
+    /// </summary>
+    private MeshFilter? TakeSkinnedMesh()
+    {
+        SkinnedMeshRenderer? skinned = GetComponentInChildren<SkinnedMeshRenderer>();
+        if (skinned is null || skinned.SharedMesh is null) return null;
+        MeshFilter filter = SceneObject.AddComponent<MeshFilter>();
+        MeshRenderer renderer = SceneObject.AddComponent<MeshRenderer>();
+        renderer.Materials = new List<Material>(skinned.Materials);
+        renderer.CastsShadow = skinned.CastsShadow;
+        filter.Mesh = skinned.SharedMesh;
+        Destroy(skinned);
+        return filter;
+    }
+
+    /// <summary>
+    /// The material the start hook takes when none is set: the mesh renderer on this object, else the first mesh or
+    /// skinned renderer below it, else none (the slicer then uses the item's own first material for the cut faces).
+    /// </summary>
+    private Material? FindOwnMaterial()
+    {
+        MeshRenderer? own = GetComponent<MeshRenderer>();
+        if (own is not null) return own.Material;
+        Renderer? below = GetComponentInChildren<Renderer>();
+        return below?.Material;
+    }
+
+    private static void PlaceAsHolder(SceneObject hull, SceneObject holder)
+    {
+        Transform from = holder.Transform;
+        if (from.Parent is null) return;
+        hull.Transform.Rotation = from.Rotation;
+        hull.Transform.LocalScale = from.LossyScale;
+        hull.Transform.Position = from.Position;
+    }
+
+    /// <summary>Shares the item's mass between the hulls by their volumes; halves when a volume cannot be measured.</summary>
+    private void SplitMass(SlicedHull sliced, SceneObject holder, out float upperMass, out float lowerMass)
+    {
+        RigidBody? source = GetComponent<RigidBody>() ?? GetComponentInParent<RigidBody>() ?? holder.GetComponentInParent<RigidBody>();
+        float total = source is not null ? source.Mass : 1f;
+        float upperVolume = MeshVolume(sliced.UpperHull);
+        float lowerVolume = MeshVolume(sliced.LowerHull);
+        // Either winding is fine as long as both hulls agree (the caps are wound like the source faces).
+        bool measured = upperVolume * lowerVolume > 0f && float.IsFinite(upperVolume + lowerVolume);
+        float upperShare = measured ? upperVolume / (upperVolume + lowerVolume) : 0.5f;
+        // Keep both masses valid for the body even for a sliver.
+        const float MinShare = 1e-4f;
+        upperShare = Math.Clamp(upperShare, MinShare, 1f - MinShare);
+        upperMass = total * upperShare;
+        lowerMass = total * (1f - upperShare);
+    }
+
+    /// <summary>The signed enclosed volume of a closed mesh in its own space (sum of tetrahedra from the origin); its sign follows the winding.</summary>
+    internal static float MeshVolume(Mesh mesh)
+    {
+        Vector3[] v = mesh.Vertices;
+        double sixTimes = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            int[] t = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+                sixTimes += Vector3.Dot(a, Vector3.Cross(b, c));
+            }
+        }
+        return (float)(sixTimes / 6.0);
+    }
+}
