@@ -1,0 +1,32 @@
+using Sawdust.Engine.Physics;
+using Sawdust.Engine.Scenes;
+using Sawdust.Game.Cutting;
+
+namespace Sawdust.Game.Content;
+
+/// <summary>
+/// A trigger volume that takes cutable objects out of play when they enter it, so the score manager can tell when the
+/// requirements can no longer be met.
+/// </summary>
+/// <remarks>
+/// A piece is taken out of play at most once: it is marked unavailable right after the removal, and unavailable pieces
+/// are ignored. The removal comes first, so the score manager's check of what is left still sees the piece as available.
+/// </remarks>
+public class TotalCutableDecreaser : Component
+{
+    /// <summary>After taking a piece out of play, destroy the piece's own scene object.</summary>
+    public bool DestroyParticle;
+
+    /// <summary>Before taking a piece out of play, remove its velocity controller, if it has one.</summary>
+    public bool RemoveObjectVelocityAdder;
+
+    protected override void TriggerEntered(Collider other)
+    {
+        Cutable? cutable = other.SceneObject.GetComponent<Cutable>();
+        if (!cutable.IsAlive() || !cutable!.IsAvailable) return;
+        if (RemoveObjectVelocityAdder) cutable.RemoveObjectVelocityController();
+        cutable.RemoveThisFromTotalParticleList();
+        cutable.SetIsAvailableFalse();
+        if (DestroyParticle) cutable.DestroyThis();
+    }
+}

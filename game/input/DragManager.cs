@@ -1,0 +1,55 @@
+using Sawdust.Engine.Scenes;
+using Sawdust.Game.Core;
+
+namespace Sawdust.Game.Input;
+
+/// <summary>
+/// The scene's drag authority: counts how many objects are held against <see cref="MaxDraggableObjectAmount"/>, and
+/// carries what every draggable object shares: the layer mask a press may pick from and the two corners of the drag box.
+/// </summary>
+/// <remarks>
+/// One per level scene, published as <see cref="Instance"/> at its creation hook (the first live one wins). Draggable
+/// objects ask <see cref="CanBeHolded"/> before a pick-up, call <see cref="IncreaseCurrentDraggingObjectNumber"/> once
+/// per pick-up and <see cref="DecreaseCurrentDraggingObjectNumber"/> once per let-go; the count never leaves 0…maximum.
+/// </remarks>
+public class DragManager : Component
+{
+    private static DragManager? instance;
+
+    /// <summary>The registered drag manager of the level, or null when none is alive.</summary>
+    public static DragManager? Instance => instance.IsAlive() ? instance : null;
+
+    /// <summary>How many objects may be held at once. Default value: 1.</summary>
+    public int MaxDraggableObjectAmount = 1;
+
+    /// <summary>
+    /// Layer mask (bit n for layer n) of the press sphere cast. Default value: 2176, layers 7 (draggable) and 11 (held).
+    /// </summary>
+    public int DraggableLayer = 2176;
+
+    /// <summary>Its position is the drag box's minimum corner (left, bottom, back).</summary>
+    public Transform? LeftBottomBackwardLimit;
+
+    /// <summary>Its position is the drag box's maximum corner (right, top, front).</summary>
+    public Transform? RightTopForwardLimit;
+
+    /// <summary>How many objects are counted as held now; changed only by the two count operations.</summary>
+    public int CurrentDraggingObjectNumber { get; private set; }
+
+    protected override void Created() => ManagerInstance.TryPublish(ref instance, this);
+
+    /// <summary>Whether another object may be picked up: the held count is below the maximum.</summary>
+    public bool CanBeHolded() => CurrentDraggingObjectNumber < MaxDraggableObjectAmount;
+
+    /// <summary>Counts one more held object; at the maximum nothing changes.</summary>
+    public void IncreaseCurrentDraggingObjectNumber()
+    {
+        if (CurrentDraggingObjectNumber < MaxDraggableObjectAmount) CurrentDraggingObjectNumber++;
+    }
+
+    /// <summary>Counts one held object less; at 0 nothing changes, so an unmatched let-go never drives the count negative.</summary>
+    public void DecreaseCurrentDraggingObjectNumber()
+    {
+        if (CurrentDraggingObjectNumber > 0) CurrentDraggingObjectNumber--;
+    }
+}

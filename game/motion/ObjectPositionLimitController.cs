@@ -1,0 +1,92 @@
+using System.Numerics;
+using Sawdust.Engine.Scenes;
+using Sawdust.Game.Core;
+using Sawdust.Game.Input;
+
+namespace Sawdust.Game.Motion;
+
+using Support = Sawdust.Game.Support.Support;
+
+/// <summary>
+/// Tells whether its object (a drag handle) is inside the level's drag box and gives the nearest position on it.
+/// The box's corners are the drag manager's two limit objects, read at every call, so moving a corner moves the box.
+/// </summary>
+/// <remarks>
+/// <para>Every bound is inclusive. The z faces count only when <see cref="CheckZAxis"/> is set.</para>
+/// <para>An absent corner puts no limit on its three faces: those tests pass and the correction leaves those
+/// coordinates alone (every level is expected to set both corners).</para>
+/// </remarks>
+public class ObjectPositionLimitController : Component
+{
+    /// <summary>Corner with the smallest x (left), y (bottom) and z (backward); taken from the drag manager at the start hook.</summary>
+    public Transform? LeftBottomBackwardLimit;
+
+    /// <summary>Corner with the largest x (right), y (top) and z (forward); taken from the drag manager at the start hook.</summary>
+    public Transform? RightTopForwardLimit;
+
+    /// <summary>Include the backward and forward faces in the test and the correction.</summary>
+    public bool CheckZAxis;
+
+    protected override void Started()
+    {
+        DragManager? drag = DragManager.Instance;
+        if (drag is null || drag.Scene != Scene) return;
+        LeftBottomBackwardLimit = drag.LeftBottomBackwardLimit;
+        RightTopForwardLimit = drag.RightTopForwardLimit;
+    }
+
+    /// <summary>Whether the object is inside the box on x and y and, with <see cref="CheckZAxis"/>, on z.</summary>
+    public bool CheckIsInLimit() =>
+        (!CheckZAxis || (CheckIsInBackwardLimit() && CheckIsInForwardLimit()))
+        && CheckIsInBottomLimit() && CheckIsInLeftLimit() && CheckIsInTopLimit() && CheckIsInRightLimit();
+
+    /// <summary>
+    /// The object's position with each coordinate beyond a face replaced by that face's coordinate: left, right, then
+    /// (with <see cref="CheckZAxis"/>) forward and backward, then top and bottom. Every test reads the unchanged position,
+    /// so with swapped corners the later face of an axis wins.
+    /// </summary>
+    public Vector3 GetOutOfBoundsPosition()
+    {
+        Vector3 p = Transform.Position;
+        if (!CheckIsInLeftLimit()) p.X = LeftBottomBackwardLimit!.Position.X;
+        if (!CheckIsInRightLimit()) p.X = RightTopForwardLimit!.Position.X;
+        if (CheckZAxis)
+        {
+            if (!CheckIsInForwardLimit()) p.Z = RightTopForwardLimit!.Position.Z;
+            if (!CheckIsInBackwardLimit()) p.Z = LeftBottomBackwardLimit!.Position.Z;
+        }
+        if (!CheckIsInTopLimit()) p.Y = RightTopForwardLimit!.Position.Y;
+        if (!CheckIsInBottomLimit()) p.Y = LeftBottomBackwardLimit!.Position.Y;
+        return p;
+    }
+
+    /// <summary>
+    /// One face: with v the object's coordinate on <paramref name="axis"/> and L the corner's, v ≤ L when
+    /// <paramref name="PositionShouldBeSmaller"/>, else v ≥ L. An absent corner passes.
+    /// </summary>
+    public bool CheckIsInLimit(Transform? limit, Enums.Axises axis, bool PositionShouldBeSmaller)
+    {
+        if (!limit.IsAlive()) return true;
+        float v = Support.GetVectorAxis(Transform.Position, axis);
+        float l = Support.GetVectorAxis(limit!.Position, axis);
+        return PositionShouldBeSmaller ? v <= l : v >= l;
+    }
+
+    /// <summary>At or right of the left face.</summary>
+    public bool CheckIsInLeftLimit() => CheckIsInLimit(LeftBottomBackwardLimit, Enums.Axises.X, false);
+
+    /// <summary>At or left of the right face.</summary>
+    public bool CheckIsInRightLimit() => CheckIsInLimit(RightTopForwardLimit, Enums.Axises.X, true);
+
+    /// <summary>At or above the bottom face.</summary>
+    public bool CheckIsInBottomLimit() => CheckIsInLimit(LeftBottomBackwardLimit, Enums.Axises.Y, false);
+
+    /// <summary>At or below the top face.</summary>
+    public bool CheckIsInTopLimit() => CheckIsInLimit(RightTopForwardLimit, Enums.Axises.Y, true);
+
+    /// <summary>At or in front of the backward face.</summary>
+    public bool CheckIsInBackwardLimit() => CheckIsInLimit(LeftBottomBackwardLimit, Enums.Axises.Z, false);
+
+    /// <summary>At or behind the forward face.</summary>
+    public bool CheckIsInForwardLimit() => CheckIsInLimit(RightTopForwardLimit, Enums.Axises.Z, true);
+}
