@@ -142,6 +142,8 @@ public sealed partial class PhysicsWorld
             }
             BeginTriggerStep();
             world.Step(dt, threaded);
+            // Let the worker threads block until the next step instead of spinning through the frame.
+            if (threaded) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
             WriteBack();
             FindKinematicTriggerPairs();
         }

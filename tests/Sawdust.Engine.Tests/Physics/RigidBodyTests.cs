@@ -344,6 +344,51 @@ public sealed class RigidBodyTests
         Assert.Equal(0f, t.Transform.Position.Z);
     }
 
+    [Fact]
+    public void NestedBody_KeepsItsOwnMotionWhenItsParentBodyMoves_ButFollowsCodeMovingTheParent()
+    {
+        var host = new TestHost();
+        RigidBody parent = host.Box("parent", Vector3.Zero);
+        SceneObject childObject = host.Create("child", parent.SceneObject);
+        childObject.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        childObject.AddComponent<SphereCollider>().Radius = 0.2f;
+        RigidBody child = childObject.AddComponent<RigidBody>();
+        child.UseGravity = false;
+        Assert.Same(child, childObject.GetComponent<SphereCollider>()!.AttachedRigidBody);
+        Assert.Same(parent, parent.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        host.StepPhysics(30);
+        // The parent fell; the weightless child stayed where it was in the world.
+        Assert.True(parent.Transform.Position.Y < -0.5f);
+        Assert.Equal(new Vector3(0f, 3f, 0f), child.Transform.Position, new Vector3Comparer(1e-4f));
+
+        parent.Transform.Position += new Vector3(5f, 0f, 0f);
+        host.StepPhysics(1);
+        // Code moved the parent: the child moves along with its transform.
+        Assert.Equal(5f, child.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void ColliderReparented_IntoOrOutOfABody_ChangesOwner()
+    {
+        var host = new TestHost();
+        RigidBody body = host.Box("body", Vector3.Zero);
+        body.UseGravity = false;
+        SceneObject loose = host.Create("loose");
+        loose.Transform.Position = new Vector3(3f, 0f, 0f);
+        SphereCollider sphere = loose.AddComponent<SphereCollider>();
+        host.StepPhysics(1);
+        Assert.Null(sphere.AttachedRigidBody);
+        Assert.Equal(2, host.Scene.Physics.BodyCount);
+        loose.Transform.SetParent(body.Transform);
+        host.StepPhysics(1);
+        Assert.Same(body, sphere.AttachedRigidBody);
+        Assert.Equal(1, host.Scene.Physics.BodyCount);
+        loose.Transform.SetParent(null);
+        host.StepPhysics(1);
+        Assert.Null(sphere.AttachedRigidBody);
+        Assert.Equal(2, host.Scene.Physics.BodyCount);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
