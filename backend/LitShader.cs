@@ -35,11 +35,11 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
+        uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
-        uniform float gloss;
+        uniform vec3 surface;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 skyTop;
@@ -48,49 +48,48 @@ internal sealed unsafe class LitShader : IDisposable
         void main()
         {
             vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-lightDir);
-            vec3 v = normalize(viewPos - fragPosition);
-            float ndl = dot(n, l);
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+            float ndl = dot(n, toLight);
+            float ndv = dot(n, v);
             // Wrapped diffuse keeps the shadow side soft, like painted toys.
-            float diffuse = clamp((ndl + 0.35) / 1.35, 0.0, 1.0);
-            vec3 h = normalize(l + v);
-            float shininess = mix(12.0, 90.0, gloss);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * 0.55 * smoothstep(-0.05, 0.2, ndl);
-            float sky = n.y * 0.5 + 0.5;
-            vec3 ambient = ambientColor * mix(0.72, 1.12, sky);
+            float diffuse = clamp(ndl * 0.7407 + 0.2593, 0.0, 1.0);
+            float nh = max(dot(n, normalize(toLight + v)), 1e-4);
+            // surface: x = shininess, y = specular strength, z = sky reflection weight (from the material's gloss).
+            float spec = exp2(surface.x * log2(nh)) * surface.y * clamp(ndl * 4.0 + 0.2, 0.0, 1.0);
+            vec3 ambient = ambientColor * (0.92 + 0.2 * n.y);
             vec3 base = colDiffuse.rgb * fragColor.rgb;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 color = base * (ambient + lightColor * diffuse * 0.8) + lightColor * spec + rim * vec3(1.0, 0.94, 0.86);
-            // Glossy surfaces mirror a little of the sky above and the warm ground below.
-            vec3 r = reflect(-v, n);
-            vec3 env = mix(fogColor * 0.8, skyTop, smoothstep(-0.3, 0.6, r.y));
-            float fresnel = 0.25 + 0.75 * pow(1.0 - max(dot(n, v), 0.0), 4.0);
-            color = mix(color, env * mix(vec3(1.0), base * 1.4, 0.5), gloss * gloss * fresnel * 0.45);
+            float f = 1.0 - max(ndv, 0.0);
+            float f2 = f * f;
+            vec3 color = base * (ambient + lightColor * (diffuse * 0.8)) + lightColor * spec + vec3(0.12, 0.113, 0.103) * (f2 * f);
+            // Glossy surfaces mirror a little of the sky above and the warm ground below (only the reflection's height matters).
+            float ry = 2.0 * ndv * n.y - v.y;
+            vec3 env = mix(fogColor * 0.8, skyTop, smoothstep(-0.3, 0.6, ry));
+            float weight = surface.z * (0.25 + 0.75 * f2 * f2);
+            color = mix(color, env * (0.5 + 0.7 * base), weight);
             // A soft shoulder keeps bright, sunlit faces from clipping to white while leaving mid-tones alone.
             vec3 over = max(color - 0.8, 0.0);
-            color = color - over + over / (1.0 + over * 2.5);
-            float dist = length(viewPos - fragPosition);
+            color -= over - over / (1.0 + over * 2.5);
             // Haze toward the background exactly behind the fragment, so far ground melts into the sky gradient.
             float row = clamp((gl_FragCoord.y - screenRows.x) / max(screenRows.y - screenRows.x, 1.0), 0.0, 1.0);
-            vec3 behind = mix(fogColor, skyTop, row);
-            float haze = smoothstep(fogRange.x, fogRange.y, dist);
-            color = mix(color, behind, haze);
+            color = mix(color, mix(fogColor, skyTop, row), smoothstep(fogRange.x, fogRange.y, dist));
             finalColor = vec4(color, colDiffuse.a * fragColor.a);
         }
         """;
 
-    private readonly int lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, glossLoc, fogColorLoc, fogRangeLoc, skyTopLoc, screenRowsLoc;
+    private readonly int toLightLoc, lightColorLoc, ambientLoc, viewPosLoc, surfaceLoc, fogColorLoc, fogRangeLoc, skyTopLoc, screenRowsLoc;
     private float lastGloss = float.NaN;
 
     public LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile; see the log above.");
-        lightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
+        toLightLoc = Raylib.GetShaderLocation(Shader, "toLight");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
         viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
-        glossLoc = Raylib.GetShaderLocation(Shader, "gloss");
+        surfaceLoc = Raylib.GetShaderLocation(Shader, "surface");
         fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
         fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
         skyTopLoc = Raylib.GetShaderLocation(Shader, "skyTop");
@@ -108,7 +107,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         Set3(skyTopLoc, skyTop);
         Raylib.SetShaderValue(Shader, screenRowsLoc, &screenRows, ShaderUniformDataType.Vec2);
-        Set3(lightDirLoc, lightDir);
+        Set3(toLightLoc, lightDir.LengthSquared() > 1e-12f ? -Vector3.Normalize(lightDir) : Vector3.UnitY);
         Set3(lightColorLoc, lightColor);
         Set3(ambientLoc, ambient);
         Set3(viewPosLoc, viewPos);
@@ -122,7 +121,9 @@ internal sealed unsafe class LitShader : IDisposable
         Material.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
         if (gloss == lastGloss) return;
         lastGloss = gloss;
-        Raylib.SetShaderValue(Shader, glossLoc, &gloss, ShaderUniformDataType.Float);
+        float g = Math.Clamp(gloss, 0f, 1f);
+        var surface = new Vector3(12f + 78f * g, 0.55f * g, 0.45f * g * g);
+        Raylib.SetShaderValue(Shader, surfaceLoc, &surface, ShaderUniformDataType.Vec3);
     }
 
     private void Set3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
