@@ -4,6 +4,7 @@ using Sawdust.Backend;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
+using Sawdust.Game.Autoplay;
 
 namespace Sawdust.App;
 
@@ -40,6 +41,8 @@ internal static class WindowRunner
         scene.Presentation.SetScreenSize(window.Width, window.Height);
         // The bot plays through the pointer's script; otherwise the mouse and touch screen drive it.
         if (!options.Autoplay) scene.Pointer.Source = new RaylibPointerSource();
+        AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong) { PressResultButton = true } : null;
+        var watcher = new LevelWatcher(Console.Out);
         using IAudioBackend audio = RaylibAudioBackend.Open(scene.Log);
         scene.Audio.Backend = audio;
 
@@ -70,7 +73,9 @@ internal static class WindowRunner
             firstFrame = false;
 
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            bot?.Step(scene);
             loop.Update(dt);
+            watcher.Check(scene);
             frames++;
             bool final = (options.Frames is int n && frames >= n)
                 || (options.Seconds is double s && scene.Clock.Time >= s - 1e-9);

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Sawdust.Engine.Physics;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Scenes;
+using Sawdust.Engine.Ui;
+using Sawdust.Game.Core;
+using Sawdust.Game.Cutting;
+using Sawdust.Game.Objectives;
+
+namespace Sawdust.Game.Autoplay;
+
+// What the bot sees: which objects are worth taking, where things are on the screen, where to tap.
+public sealed partial class AutoplayBot
+{
+    // The draggable layers (7 and 11): a tap spot must have none of them under it.
+    private const int DraggableLayers = (1 << 7) | (1 << 11);
+
+    private readonly List<Collider> colliders = [];
+
+    // The object to go for next and the saw to bring it to: the most useful object on the screen, nearest to a saw.
+    private Cutable? Choose(Scene scene, Camera camera, ScoreManager score, double now, out SawController? toSaw)
+    {
+        toSaw = null;
+        saws.Clear();
+        scene.FindComponents(saws);
+        if (saws.Count == 0) return null;
+        cutables.Clear();
+        scene.FindComponents(cutables);
+        // Everything asked for is collected or already in the saw: the level is about to end, nothing to do.
+        if (!TakeWrongObjects && RequirementNeeds.AllOnTheirWay(score, cutables)) return null;
+
+        Cutable? best = null;
+        int bestRank = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < cutables.Count; i++)
+        {
+            Cutable c = cutables[i];
+            if (!IsTakeable(c) || IsSkipped(c, now)) continue;
+            Vector3 at = PressWorldPoint(c);
+            if (!IsOnScreen(camera, scene.Presentation, at)) continue;
+            int rank = Rank(score, c);
+            if (rank == 0) continue;
+            SawController nearest = NearestSaw(at, out float distance);
+            if (rank > bestRank || (rank == bestRank && distance < bestDistance))
+            {
+                best = c;
+                bestRank = rank;
+                bestDistance = distance;
+                toSaw = nearest;
+            }
+        }
+        return best;
+    }
+
+    // 2: the level needs it; 1: it fills an open requirement with a surplus that is safe (more of its kind stay in
+    // play); 0: not worth taking. A wrong-object bot ranks what is not required.
+    private int Rank(ScoreManager score, Cutable c)
+    {
+        IdValueModel id = c.IdValue;
+        if (TakeWrongObjects) return score.IsRequired(id) ? 0 : 2;
+        return RequirementNeeds.UseOf(score, id, cutables) switch
+        {
+            RequirementNeeds.Use.Needed => 2,
+            RequirementNeeds.Use.Surplus when RequirementNeeds.LeftInPlay(score, id, cutables) - id.Value >= 1 => 1,
+            _ => 0,
+        };
+    }
+
+    private SawController NearestSaw(Vector3 at, out float distance)
+    {
+        SawController nearest = saws[0];
+        distance = float.MaxValue;
+        for (int i = 0; i < saws.Count; i++)
+        {
+            float d = Vector3.Distance(saws[i].Transform.Position, at);
+            if (d >= distance) continue;
+            distance = d;
+            nearest = saws[i];
+        }
+        return nearest;
+    }
+
+    private static bool IsTakeable(Cutable? c) =>
+        c.IsAlive() && c!.SceneObject.ActiveInHierarchy && c.IsAvailable && !c.IsLocked && !c.IsCut && c.IdValue is not null;
+
+    private bool IsSkipped(Cutable c, double now)
+    {
+        for (int i = skips.Count - 1; i >= 0; i--)
+        {
+            if (skips[i].Until <= now || !skips[i].Cutable.IsAlive()) skips.RemoveAt(i);
+            else if (ReferenceEquals(skips[i].Cutable, c)) return true;
+        }
+        return false;
+    }
+
+    // In front of the camera and inside the screen, a little away from its edges.
+    private static bool IsOnScreen(Camera camera, Presentation screen, Vector3 world)
+    {
+        Vector3 p = camera.WorldToScreenPoint(world);
+        float margin = 0.02f * screen.ScreenHeight;
+        return p.Z > camera.Near && p.X >= margin && p.X <= screen.ScreenWidth - margin && p.Y >= margin && p.Y <= screen.ScreenHeight - margin;
+    }
+
+    // The middle of what the pick test aims at: the object's collider, else its position.
+    private Vector3 PressWorldPoint(Cutable c)
+    {
+        colliders.Clear();
+        c.SceneObject.GetComponents(colliders);
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].IsActiveAndEnabled && !colliders[i].IsTrigger) return colliders[i].Bounds.Center;
+        return c.Transform.Position;
+    }
+
+    private Vector2 ObjectPoint(Camera camera, Cutable c)
+    {
+        Vector3 p = camera.WorldToScreenPoint(PressWorldPoint(c));
+        return new Vector2(p.X, p.Y);
+    }
+
+    // Where to press: the object's middle, and on a second or third try a little beside it.
+    private Vector2 PressPoint(Camera camera, Cutable c)
+    {
+        Vector2 centre = ObjectPoint(camera, c);
+        if (pressTry == 0) return centre;
+        float r = Math.Max(4f, 0.35f * ProjectedRadius(camera, c));
+        return pressTry == 1 ? centre + new Vector2(0f, r) : centre + new Vector2(r, -r);
+    }
+
+    // The object's size on screen in pixels, from its collider's box.
+    private float ProjectedRadius(Camera camera, Cutable c)
+    {
+        colliders.Clear();
+        c.SceneObject.GetComponents(colliders);
+        Vector3 extents = colliders.Count > 0 ? colliders[0].Bounds.Extents : new Vector3(0.1f);
+        float radius = (extents.X + extents.Y + extents.Z) / 3f;
+        Vector3 at = camera.WorldToScreenPoint(PressWorldPoint(c));
+        float depth = Math.Max(at.Z, camera.Near);
+        float focal = camera.Scene.Presentation.ScreenHeight / (2f * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
+        return radius * focal / depth;
+    }
+
+    // Where the saw takes objects: the middle of its trigger volume, else the saw itself.
+    private Vector2 AimPoint(Camera camera, SawController toSaw)
+    {
+        Vector3 world = toSaw.Transform.Position;
+        colliders.Clear();
+        toSaw.SceneObject.GetComponentsInChildren(colliders);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (!colliders[i].IsActiveAndEnabled || !colliders[i].IsTrigger) continue;
+            world = colliders[i].Bounds.Center;
+            break;
+        }
+        Vector3 p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    // A point to tap that has nothing draggable under it, so the tap only starts the level.
+    private static Vector2 EmptySpot(Scene scene, Camera camera)
+    {
+        Presentation screen = scene.Presentation;
+        float w = screen.ScreenWidth, h = screen.ScreenHeight;
+        ReadOnlySpan<float> xs = [0.5f, 0.25f, 0.75f, 0.1f, 0.9f];
+        ReadOnlySpan<float> ys = [0.55f, 0.35f, 0.75f, 0.15f];
+        for (int j = 0; j < ys.Length; j++)
+        {
+            for (int i = 0; i < xs.Length; i++)
+            {
+                var p = new Vector2(xs[i] * w, ys[j] * h);
+                Ray ray = camera.ScreenPointToRay(new Vector3(p, 0f));
+                if (!scene.Physics.SphereCast(ray.Origin, 0.2f, ray.Direction, out _, float.PositiveInfinity, DraggableLayers)) return p;
+            }
+        }
+        return new Vector2(0.5f * w, 0.55f * h);
+    }
+
+    // The button of the result panel on show: next level after a win, retry after a loss.
+    private ScreenButton? ResultButton(Scene scene)
+    {
+        if (UIManager.Instance is not { } ui || !ReferenceEquals(ui.Scene, scene)) return null;
+        Animator? panel = game!.IsGameWon ? ui.YouWinUi : ui.YouLoseUi;
+        if (!panel.IsAlive() || !panel!.SceneObject.ActiveInHierarchy) return null;
+        ScreenButton? button = panel.SceneObject.GetComponentInChildren<ScreenButton>();
+        if (button is null || !button.Interactable || button.Frame.Alpha < 0.5f) return null;
+        return button;
+    }
+}
