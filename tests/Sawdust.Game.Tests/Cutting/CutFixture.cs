@@ -18,10 +18,11 @@ internal sealed class CutFixture
 {
     public readonly TestHost Host = new();
 
-    public CutFixture(Vector3? bodyAt = null, Action<Cutable>? configure = null, Action<SceneObject>? buildBody = null)
+    public CutFixture(Vector3? bodyAt = null, Action<Cutable>? configure = null, Action<SceneObject>? buildBody = null, Action<TestHost>? managers = null)
     {
         Host.Build(h =>
         {
+            managers?.Invoke(h);
             Item = h.Create("Item");
             Body = h.Create("Body", Item);
             Body.Transform.Position = bodyAt ?? Vector3.Zero;
