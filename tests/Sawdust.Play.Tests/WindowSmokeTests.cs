@@ -1,15 +1,23 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using System.Numerics;
+using Sawdust.Engine.Effects;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Runtime;
+using Sawdust.Engine.Scenes;
+using Sawdust.Engine.Ui;
+using Sawdust.Game;
+using Sawdust.TestSupport;
 using Xunit.Abstractions;
 
 namespace Sawdust.Play.Tests;
 
 /// <summary>
-/// Starts the built game in a real window under Xvfb on the showcase scene, takes a screenshot after 60 frames
-/// and checks that the picture is a drawn scene with the level text in it.
+/// The showcase scene: played headless (every part in place, its button bound to the confetti), and started as the
+/// built game in a real window under Xvfb, where a screenshot after 60 frames must show a drawn scene with the level text.
 /// </summary>
-/// <remarks>Without xvfb-run the test fails under CI (CI=true, where .ci/run installs it) and passes with a note elsewhere.</remarks>
+/// <remarks>Without xvfb-run the window test fails under CI (CI=true, where .ci/run installs it) and passes with a note elsewhere.</remarks>
 public class WindowSmokeTests(ITestOutputHelper output)
 {
     [Fact]
@@ -57,6 +65,45 @@ public class WindowSmokeTests(ITestOutputHelper output)
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static (Scene Scene, GameLoop Loop) Load()
+    {
+        Scene scene = SceneSetup.Create(new GameOptions(), ContentPaths.Content, typeof(GameAssembly).Assembly);
+        var loop = new GameLoop(scene);
+        scene.PerformLoad("showcase");
+        return (scene, loop);
+    }
+
+    [Fact]
+    public void Showcase_Loads_WithCameraLevelTextSpinningBladeAndBurst()
+    {
+        (Scene scene, GameLoop loop) = Load();
+        Transform blade = scene.FindObject("Blade")!.Transform;
+        Quaternion before = blade.LocalRotation;
+
+        for (int i = 0; i < 10; i++) loop.RunFrame();
+
+        Assert.NotNull(scene.Presentation.MainCamera);
+        Assert.Equal("LEVEL 1", scene.FindObject("Level Text")!.GetComponent<ScreenText>()!.Text);
+        Assert.NotEqual(before, blade.LocalRotation);
+        Assert.True(scene.FindComponent<ParticleBurst>()!.AliveCount > 0);
+        Assert.True(scene.Presentation.Renderers.Count >= 10);
+    }
+
+    [Fact]
+    public void Showcase_PlayButton_FiresTheConfettiAgain()
+    {
+        (Scene scene, GameLoop loop) = Load();
+        ParticleBurst confetti = scene.FindComponent<ParticleBurst>()!;
+        for (int i = 0; i < 240; i++) loop.RunFrame();
+        Assert.Equal(0, confetti.AliveCount);
+
+        ScreenFrame button = scene.FindObject("Play Button")!.GetComponent<ScreenRect>()!.Frame;
+        scene.Pointer.Script.MoveTo(button.ScreenCenter).Press().Hold(2).Release();
+        for (int i = 0; i < 10; i++) loop.RunFrame();
+
+        Assert.True(confetti.AliveCount > 0, "the click did not fire the burst");
     }
 
     private static (int Exit, string Log) Run(string file, string[] args)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Ui;
 using Sawdust.TestSupport;
 
 namespace Sawdust.Engine.Tests.Rendering;
@@ -78,6 +79,23 @@ public class CameraTests
         Assert.Equal(-Vector3.UnitZ.Z, centre.Direction.Z, 1e-5f);
         Assert.Equal(0f, centre.Direction.X, 1e-5f);
         Assert.Equal(0f, centre.Direction.Y, 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(20f, false)]
+    public void TextLabel_HasAScreenPointOnlyInFrontOfTheCamera(float labelZ, bool visible)
+    {
+        var host = new TestHost();
+        MakeCamera(host, new Vector3(0f, 0f, 10f), Vector3.Zero);
+        TextLabel label = host.Create<TextLabel>("Label");
+        label.Transform.Position = new Vector3(0f, 0f, labelZ);
+        label.Offset = new Vector3(1f, 0f, 0f);
+
+        bool shown = label.TryGetScreenPoint(out Vector2 p);
+
+        Assert.Equal(visible, shown);
+        if (visible) Assert.True(p.X > 640f);
     }
 
     [Fact]
