@@ -27,9 +27,10 @@ internal readonly struct Frustum
         return new Frustum(c3 + c0, c3 - c0, c3 + c1, c3 - c1, c3 - c2);
     }
 
-    /// <summary>Whether the box may be in view (a conservative sphere test); an empty box always is.</summary>
+    /// <summary>Whether the box may be in view (a conservative sphere test); an empty box (bounds never worked out) always is.</summary>
     public bool Intersects(in Bounds b)
     {
+        if (b.Size == Vector3.Zero) return true;
         Vector3 c = b.Center;
         float radius = b.Extents.Length();
         return Inside(left, c, radius) && Inside(right, c, radius) && Inside(bottom, c, radius) && Inside(top, c, radius) && Inside(far, c, radius);
