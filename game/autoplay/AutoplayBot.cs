@@ -204,7 +204,8 @@ public sealed partial class AutoplayBot
         if (tap.IsIdle)
         {
             if (taps > 0 && now - tap.FinishedAt < game.StartTime + 1.0) return;
-            tap.Begin(EmptySpot(scene, camera), finger, now, DurationFor(finger, EmptySpot(scene, camera), scene.Presentation, 0.15, 0.3));
+            Vector2 spot = EmptySpot(scene, camera);
+            tap.Begin(spot, finger, now, DurationFor(finger, spot, scene.Presentation, 0.15, 0.3));
             taps++;
         }
         tap.Step(ref finger, pointer, now);
