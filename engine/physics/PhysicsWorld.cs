@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
     public const int AllLayers = -1;
 
     /// <summary>How many awake bodies make a step worth spreading over worker threads.</summary>
-    private const int ThreadedFromActiveBodies = 48;
+    private const int ThreadedFromActiveBodies = 96;
 
     private World? world;
     private readonly uint[] layerMasks = new uint[32];
@@ -116,6 +116,9 @@ public sealed partial class PhysicsWorld
         return unchecked((int)layerMasks[layer]);
     }
 
+    /// <summary>How many steps ran on worker threads (for tests).</summary>
+    internal long ThreadedStepCount { get; private set; }
+
     internal bool LayersCollide(int a, int b) => (layerMasks[a] & (1u << b)) != 0;
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds: sync, world step, pose write-back, trigger hooks.</summary>
@@ -143,7 +146,11 @@ public sealed partial class PhysicsWorld
             BeginTriggerStep();
             world.Step(dt, threaded);
             // Let the worker threads block until the next step instead of spinning through the frame.
-            if (threaded) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+            if (threaded)
+            {
+                Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+                ThreadedStepCount++;
+            }
             WriteBack();
             FindKinematicTriggerPairs();
         }
