@@ -98,6 +98,23 @@ public sealed class RigidBodyTests
     }
 
     [Fact]
+    public void Drag_DividesVelocityEachStep_AndDefaultsToNone()
+    {
+        var host = new TestHost();
+        RigidBody slowed = host.Box("slowed", Vector3.Zero);
+        RigidBody free = host.Box("free", new Vector3(5f, 0f, 0f));
+        foreach (RigidBody b in new[] { slowed, free })
+        {
+            b.UseGravity = false;
+            b.Velocity = new Vector3(2f, 0f, 0f);
+        }
+        slowed.Drag = 5f;
+        host.StepPhysics(10);
+        Assert.Equal(2f * MathF.Pow(1f / (1f + 5f * 0.02f), 10), slowed.Velocity.X, 3);
+        Assert.Equal(2f, free.Velocity.X, 5);
+    }
+
+    [Fact]
     public void AddForceAtPosition_OffCentre_AlsoTurnsTheBody()
     {
         var host = new TestHost();
