@@ -86,6 +86,8 @@ public partial class Cutable
         MeshCollider collider = Obj.AddComponent<MeshCollider>();
         collider.Convex = true;
         collider.Material = CutPhysicsMaterial;
+        Mesh? shown = Obj.GetComponent<MeshFilter>()?.Mesh;
+        if (shown is not null && shown.VertexCount > MeshCollider.ReduceAbove) collider.Mesh = HullSupportPoints(shown);
 
         RigidBody body = Obj.AddComponent<RigidBody>();
         body.UseGravity = false;
@@ -100,6 +102,95 @@ public partial class Cutable
         drift.Direction = Vector3.UnitZ;
         drift.SetIsAvailableTrue();
         return body;
+    }
+
+    /// <summary>
+    /// The vertices of <paramref name="mesh"/> that lie furthest along each of <see cref="HullDirections"/>: corners of its
+    /// convex hull, spread over the whole hull, few enough for the collider to take as they are.
+    /// </summary>
+    /// <remarks>
+    /// Their hull lies inside the mesh's hull and touches it in every sampled direction (a box keeps its corners exactly).
+    /// Picking them costs one pass over the vertices, where sampling the full hull costs milliseconds for a large hull.
+    /// </remarks>
+    internal static Mesh HullSupportPoints(Mesh mesh)
+    {
+        Vector3[] v = mesh.Vertices;
+        HullDirectionSet set = HullDirections;
+        int count = set.Count, width = Vector<float>.Count, blocks = count / width;
+        Span<Vector<float>> best = stackalloc Vector<float>[blocks];
+        Span<Vector<int>> index = stackalloc Vector<int>[blocks];
+        best.Fill(new Vector<float>(float.NegativeInfinity));
+        index.Clear();
+        // Eight (or however many the machine holds) directions per instruction: this pass is most of the collider's cost.
+        for (int i = 0; i < v.Length; i++)
+        {
+            var x = new Vector<float>(v[i].X);
+            var y = new Vector<float>(v[i].Y);
+            var z = new Vector<float>(v[i].Z);
+            var at = new Vector<int>(i);
+            for (int b = 0; b < blocks; b++)
+            {
+                Vector<float> along = set.X[b] * x + set.Y[b] * y + set.Z[b] * z;
+                Vector<int> further = Vector.GreaterThan(along, best[b]);
+                best[b] = Vector.Max(along, best[b]);
+                index[b] = Vector.ConditionalSelect(further, at, index[b]);
+            }
+        }
+        var points = new List<Vector3>(count);
+        for (int b = 0; b < blocks; b++)
+        {
+            for (int k = 0; k < width; k++)
+            {
+                Vector3 p = v[index[b][k]];
+                if (!points.Contains(p)) points.Add(p);
+            }
+        }
+        var result = new Mesh(mesh.Name + "_collider") { Vertices = [.. points] };
+        result.RecalculateBounds();
+        return result;
+    }
+
+    /// <summary>Support directions in blocks of the machine's vector width, one array per axis.</summary>
+    private sealed class HullDirectionSet(Vector3[] directions)
+    {
+        public readonly int Count = directions.Length;
+        public readonly Vector<float>[] X = Blocks(directions, 0), Y = Blocks(directions, 1), Z = Blocks(directions, 2);
+
+        private static Vector<float>[] Blocks(Vector3[] directions, int axis)
+        {
+            int width = Vector<float>.Count;
+            var blocks = new Vector<float>[directions.Length / width];
+            var lane = new float[width];
+            for (int b = 0; b < blocks.Length; b++)
+            {
+                for (int k = 0; k < width; k++)
+                {
+                    Vector3 d = directions[b * width + k];
+                    lane[k] = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+                }
+                blocks[b] = new Vector<float>(lane);
+            }
+            return blocks;
+        }
+    }
+
+    /// <summary>Directions spread evenly over the sphere (a Fibonacci lattice), the axes among the first.</summary>
+    /// <remarks>64 is a whole number of blocks for every vector width up to 16 floats.</remarks>
+    private static readonly HullDirectionSet HullDirections = new(BuildHullDirections(64));
+
+    private static Vector3[] BuildHullDirections(int count)
+    {
+        var list = new List<Vector3> { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        float golden = MathF.PI * (3f - MathF.Sqrt(5f));
+        int lattice = count - list.Count;
+        for (int i = 0; i < lattice; i++)
+        {
+            float y = 1f - (i + 0.5f) * 2f / lattice;
+            float r = MathF.Sqrt(1f - y * y);
+            float a = golden * i;
+            list.Add(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r));
+        }
+        return [.. list];
     }
 
     /// <summary>

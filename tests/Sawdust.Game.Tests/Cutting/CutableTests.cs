@@ -227,6 +227,33 @@ public class CutableTests
     }
 
     [Fact]
+    public void Cut_LargeMesh_ColliderIsBuiltFromHullCornersOfTheHullMesh()
+    {
+        var f = new CutFixture(buildBody: body =>
+        {
+            body.AddComponent<MeshFilter>().Mesh = MeshShapes.Sphere(0.5f, 48, 24);
+            body.AddComponent<MeshRenderer>();
+        });
+
+        f.CutAt(new Vector3(0.1f, 0f, 0f), Vector3.UnitX);
+
+        foreach (SceneObject hull in new[] { f.Upper!, f.Lower! })
+        {
+            Mesh shown = hull.GetComponent<MeshFilter>()!.Mesh!;
+            Mesh points = hull.GetComponent<MeshCollider>()!.SourceMesh!;
+            Assert.NotSame(shown, points);
+            Assert.InRange(points.VertexCount, 8, MeshCollider.ReduceAbove);
+            Assert.All(points.Vertices, p => Assert.Contains(p, shown.Vertices));
+            // The axis directions are sampled, so the collider spans the mesh's full box.
+            Assert.Equal(shown.Bounds.Min, points.Bounds.Min);
+            Assert.Equal(shown.Bounds.Max, points.Bounds.Max);
+        }
+        f.Host.StepPhysics(1);
+        Assert.True(f.Host.Scene.Physics.Raycast(new Vector3(0.3f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit));
+        Assert.Same(f.Upper, hit.Collider.SceneObject);
+    }
+
+    [Fact]
     public void Cut_HolderUnderATurnedParent_HullsKeepTheWorldPose()
     {
         var f = new CutFixture(bodyAt: new Vector3(1f, 2f, 3f));
