@@ -57,12 +57,12 @@ internal sealed unsafe class LitShader : IDisposable
             float diffuse = clamp(ndl * 0.7407 + 0.2593, 0.0, 1.0);
             float nh = max(dot(n, normalize(toLight + v)), 1e-4);
             // surface: x = shininess, y = specular strength, z = sky reflection weight (from the material's gloss).
-            float spec = exp2(surface.x * log2(nh)) * surface.y * clamp(ndl * 4.0 + 0.2, 0.0, 1.0);
+            float specular = exp2(surface.x * log2(nh)) * surface.y * clamp(ndl * 4.0 + 0.2, 0.0, 1.0);
             vec3 ambient = ambientColor * (0.92 + 0.2 * n.y);
             vec3 base = colDiffuse.rgb * fragColor.rgb;
             float f = 1.0 - max(ndv, 0.0);
             float f2 = f * f;
-            vec3 color = base * (ambient + lightColor * (diffuse * 0.8)) + lightColor * spec + vec3(0.12, 0.113, 0.103) * (f2 * f);
+            vec3 color = base * (ambient + lightColor * (diffuse * 0.8)) + lightColor * specular + vec3(0.12, 0.113, 0.103) * (f2 * f);
             // Glossy surfaces mirror a little of the sky above and the warm ground below (only the reflection's height matters).
             float ry = 2.0 * ndv * n.y - v.y;
             vec3 env = mix(fogColor * 0.8, skyTop, smoothstep(-0.3, 0.6, ry));
