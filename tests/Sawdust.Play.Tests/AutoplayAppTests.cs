@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Sawdust.TestSupport;
+using Xunit.Abstractions;
+
+namespace Sawdust.Play.Tests;
+
+/// <summary>
+/// The built game run headless with --autoplay: the bot plays one level, the run prints one line about how it ended
+/// and stops there with exit status 0.
+/// </summary>
+public class AutoplayAppTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void HeadlessAutoplay_OfLevelOne_PrintsTheWinAndExitsCleanly()
+    {
+        Assert.True(File.Exists(Path.Combine(ContentPaths.Content, "Scenes", "1.json")), "the game has no level 1");
+        (int exit, string stdout, string stderr) = RunApp("--headless", "--level", "1", "--autoplay");
+
+        Assert.True(exit == 0, $"exit status {exit}: {stderr}");
+        Assert.Matches(@"^level 1 won in [0-9]+\.[0-9] s$", stdout.Trim());
+    }
+
+    [Fact]
+    public void HeadlessAutoplay_OfThePlayLevel_StopsRightAfterTheLevelEnds()
+    {
+        (int exit, string stdout, string stderr) = RunApp("--headless", "--content", PlayLevel.ContentRoot, "--scene", "saw_drag", "--autoplay");
+
+        Assert.True(exit == 0, $"exit status {exit}: {stderr}");
+        // The play level has no level manager: the line names the scene. The bot wins it in about two seconds,
+        // and the run stops there instead of playing out the default frame count.
+        Assert.Matches(@"^level saw_drag won in [0-9]\.[0-9] s$", stdout.Trim());
+    }
+
+    [Fact]
+    public void HeadlessAutoplay_OfALevelThatCannotEnd_ReportsItNotFinishedAfterTwoMinutes()
+    {
+        // A wrong-object bot on the play level: one wrong object cannot break a saw with two points of health, and
+        // the bot leaves the required brick alone, so the level never ends.
+        (int exit, string stdout, string stderr) = RunApp("--headless", "--content", PlayLevel.ContentRoot, "--scene", "saw_drag", "--autoplay", "--wrong");
+
+        Assert.True(exit == 0, $"exit status {exit}: {stderr}");
+        Assert.Equal("level saw_drag not finished in 120.0 s", stdout.Trim());
+    }
+
+    private (int Exit, string Stdout, string Stderr) RunApp(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(AppPath());
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not stop within 3 minutes: {string.Join(' ', args)}");
+        }
+        output.WriteLine($"$ sawdust {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    // The built game beside this test build: app/bin/<configuration>/net10.0/Sawdust.dll.
+    private static string AppPath()
+    {
+        string configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+        string app = Path.Combine(ContentPaths.RepositoryRoot, "app", "bin", configuration, "net10.0", "Sawdust.dll");
+        Assert.True(File.Exists(app), $"the game is not built at {app} (build the solution first)");
+        return app;
+    }
+}
