@@ -127,6 +127,10 @@ public sealed class Presentation
     internal void AddParticleEffect(ParticleEffect p) => AddOnce(particleEffects, p);
     internal void RemoveParticleEffect(ParticleEffect p) => particleEffects.Remove(p);
 
+    /// <summary>Whether an interactable, visible screen button lies under <paramref name="screenPoint"/> (pointer coordinates).</summary>
+    /// <remarks>Game input uses it to leave presses that begin on a button to that button.</remarks>
+    public bool IsButtonAt(Vector2 screenPoint) => TopmostButtonAt(screenPoint) is not null;
+
     /// <summary>The topmost button (last in drawing order) that takes the pointer at <paramref name="screenPoint"/>; worked out once per frame and point.</summary>
     internal ScreenButton? TopmostButtonAt(Vector2 screenPoint)
     {

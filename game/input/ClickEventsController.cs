@@ -109,7 +109,9 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
     {
         Pointer pointer = Scene.Pointer;
         if (pointer.TouchCount == 0) return;
-        switch (pointer.GetTouch(0).Phase)
+        Touch touch = pointer.GetTouch(0);
+        if (IsGestureOnButton(touch.Phase == TouchPhase.Began, touch.Phase is TouchPhase.Ended or TouchPhase.Canceled, touch.Position)) return;
+        switch (touch.Phase)
         {
             case TouchPhase.Began:
                 OnClickDown();
@@ -130,6 +132,7 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
     public void CheckClicks()
     {
         Pointer pointer = Scene.Pointer;
+        if (IsGestureOnButton(pointer.MouseButtonDown, pointer.MouseButtonUp, pointer.MousePosition)) return;
         if (pointer.MouseButtonDown)
         {
             OnClickDown();
@@ -140,6 +143,20 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
             if (!CheckSwipes()) OnClickUpNoSwiped();
         }
         if (pointer.MouseButton) OnClickHold();
+    }
+
+    private bool gestureOnButton;
+
+    /// <summary>
+    /// A press that begins on a screen button (NEXT, RETRY) belongs to that button: the whole gesture, up to its
+    /// release, raises none of this controller's events, so it neither picks objects up nor starts a level.
+    /// </summary>
+    private bool IsGestureOnButton(bool began, bool ended, Vector2 position)
+    {
+        if (began) gestureOnButton = Scene.Presentation.IsButtonAt(position);
+        if (!gestureOnButton) return false;
+        if (ended) gestureOnButton = false;
+        return true;
     }
 
     /// <summary>Decides from the stored screen positions whether the release was a swipe, and raises its direction's event.</summary>
