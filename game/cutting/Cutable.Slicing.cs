@@ -58,9 +58,9 @@ public partial class Cutable
         PlaceAsHolder(upper, holder);
         PlaceAsHolder(lower, holder);
 
-        SplitMass(sliced, holder, out float upperMass, out float lowerMass);
-        RigidBody upperBody = AddRequiredComponentsToObject(upper, upperMass);
-        RigidBody lowerBody = AddRequiredComponentsToObject(lower, lowerMass);
+        float mass = HullMass(holder);
+        RigidBody upperBody = AddRequiredComponentsToObject(upper, mass);
+        RigidBody lowerBody = AddRequiredComponentsToObject(lower, mass);
 
         Vector3 at = holder.Transform.Position;
         upper.Transform.Position = at;
@@ -231,37 +231,10 @@ public partial class Cutable
         hull.Transform.Position = from.Position;
     }
 
-    /// <summary>Shares the item's mass between the hulls by their volumes; halves when a volume cannot be measured.</summary>
-    private void SplitMass(SlicedHull sliced, SceneObject holder, out float upperMass, out float lowerMass)
+    /// <summary>Half the item's mass for each hull (half of 1 kg when the item has no rigid body).</summary>
+    private float HullMass(SceneObject holder)
     {
         RigidBody? source = GetComponent<RigidBody>() ?? GetComponentInParent<RigidBody>() ?? holder.GetComponentInParent<RigidBody>();
-        float total = source is not null ? source.Mass : 1f;
-        float upperVolume = MeshVolume(sliced.UpperHull);
-        float lowerVolume = MeshVolume(sliced.LowerHull);
-        // Either winding is fine as long as both hulls agree (the caps are wound like the source faces).
-        bool measured = upperVolume * lowerVolume > 0f && float.IsFinite(upperVolume + lowerVolume);
-        float upperShare = measured ? upperVolume / (upperVolume + lowerVolume) : 0.5f;
-        // Keep both masses valid for the body even for a sliver.
-        const float MinShare = 1e-4f;
-        upperShare = Math.Clamp(upperShare, MinShare, 1f - MinShare);
-        upperMass = total * upperShare;
-        lowerMass = total * (1f - upperShare);
-    }
-
-    /// <summary>The signed enclosed volume of a closed mesh in its own space (sum of tetrahedra from the origin); its sign follows the winding.</summary>
-    internal static float MeshVolume(Mesh mesh)
-    {
-        Vector3[] v = mesh.Vertices;
-        double sixTimes = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            int[] t = mesh.GetTriangles(s);
-            for (int i = 0; i + 2 < t.Length; i += 3)
-            {
-                Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
-                sixTimes += Vector3.Dot(a, Vector3.Cross(b, c));
-            }
-        }
-        return (float)(sixTimes / 6.0);
+        return (source is not null ? source.Mass : 1f) * 0.5f;
     }
 }

@@ -20,9 +20,11 @@ using Support = Sawdust.Game.Support.Support;
 /// <remarks>
 /// <para>It sits on the item's physical body: the object with the collider, the rigid body and the mesh (or a child with
 /// the mesh). The hulls belong to nobody and stay in the scene.</para>
-/// <para>Hull mass: the source body's mass (1 when the item has no rigid body) is shared between the two hulls in
-/// proportion to their mesh volumes, so a thin slice is light and a half is half as heavy; when a volume cannot be
-/// measured (an open mesh), each hull gets half.</para>
+/// <para>Hull mass: each hull gets half the source body's mass (half of 1 kg when the item has no rigid body). An equal
+/// split keeps the total and lets the game's gravity (a force) and the cut impulses move both halves alike; a share by
+/// volume would fling a thin slice off at many times the speed of the rest.</para>
+/// <para>Hull colliders: a hull mesh with more vertices than a mesh collider takes as they are is given to its convex
+/// collider as the hull corners furthest along 64 spread directions, which keeps a whole cut within a frame.</para>
 /// </remarks>
 public partial class Cutable : Particle, ILocker
 {

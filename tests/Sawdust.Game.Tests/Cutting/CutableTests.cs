@@ -214,14 +214,13 @@ public class CutableTests
         var f = new CutFixture(configure: c => { c.SideCutForce = 2f; c.TopCutForce = 3f; c.ForwardCutForce = 1f; c.CutObjectGravity = 0f; });
         f.Body.GetComponent<RigidBody>()!.Velocity = new Vector3(5f, 0f, 0f);
 
-        // Cut at x 0.25: the upper slice is a quarter of the volume and so of the 2 kg.
+        // An off-centre cut: each hull still gets half of the 2 kg.
         f.CutAt(new Vector3(0.25f, 0f, 0f), Vector3.UnitX);
         RigidBody upper = f.Upper!.GetComponent<RigidBody>()!;
         RigidBody lower = f.Lower!.GetComponent<RigidBody>()!;
         f.Host.StepPhysics(1);
 
-        Assert.Equal(0.5f, upper.Mass, 3);
-        Assert.Equal(1.5f, lower.Mass, 3);
+        Assert.Equal((1f, 1f), (upper.Mass, lower.Mass));
         AssertNear(new Vector3(2f, 3f, 1f), upper.Velocity * upper.Mass);
         AssertNear(new Vector3(-2f, 3f, 1f), lower.Velocity * lower.Mass);
     }
@@ -251,6 +250,39 @@ public class CutableTests
         f.Host.StepPhysics(1);
         Assert.True(f.Host.Scene.Physics.Raycast(new Vector3(0.3f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit));
         Assert.Same(f.Upper, hit.Collider.SceneObject);
+    }
+
+    public static TheoryData<string> ObjectMeshes => new(MeshLibrary.ObjectNames);
+
+    [Theory]
+    [MemberData(nameof(ObjectMeshes))]
+    public void Cut_EveryBuiltInObjectMesh_GivesTwoPhysicalHullsThatSettle(string name)
+    {
+        Mesh mesh = MeshLibrary.Build(name);
+        mesh.RecalculateBounds();
+        var f = new CutFixture(buildBody: body =>
+        {
+            body.AddComponent<MeshFilter>().Mesh = mesh;
+            body.AddComponent<MeshRenderer>().Material = new Material("white", Color.White);
+        });
+        SceneObject floor = f.Host.Create("floor");
+        floor.Transform.Position = new Vector3(0f, -3f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
+
+        f.CutAt(f.Body.Transform.TransformPoint(mesh.Bounds.Center), Vector3.Normalize(new Vector3(1f, 0.3f, 0.2f)));
+        // Past the 4 s drift (which pushes resting hulls along the floor every tick), then time to settle.
+        f.Host.StepPhysics(300);
+
+        Assert.Empty(f.Host.Scene.Log.Lines);
+        foreach (SceneObject hull in new[] { f.Upper!, f.Lower! })
+        {
+            RigidBody body = hull.GetComponent<RigidBody>()!;
+            Assert.True(body.Mass > 0f && float.IsFinite(body.Mass));
+            Vector3 p = hull.Transform.Position;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z));
+            // Resting on the floor, not fallen through it.
+            Assert.InRange(body.WorldCenterOfMass.Y, -2.52f, 1f);
+        }
     }
 
     [Fact]
