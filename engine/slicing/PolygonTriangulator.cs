@@ -10,7 +10,8 @@ namespace Sawdust.Engine.Slicing;
 /// <remarks>
 /// The outer ring winds counter-clockwise, holes clockwise; the triangles come out counter-clockwise.
 /// Points in the middle of straight runs are set aside before clipping and fanned back into the triangles on
-/// their edges, so they make no T-junctions, no zero-area triangles, and no extra corners to test.
+/// their edges, so they make no T-junctions, no zero-area triangles, and no extra corners to test. Tips of
+/// zero-width spikes are dropped.
 /// Only reflex and flat corners can lie inside an ear, so only those are tested, which makes
 /// convex outlines linear in time.
 /// </remarks>
@@ -267,9 +268,12 @@ internal sealed class PolygonTriangulator
         while (remaining > 3 && steps < remaining)
         {
             int a = prev[n], c = next[n];
-            if (IsStraight(a, n, c))
+            int kind = Straightness(a, n, c);
+            if (kind != 0)
             {
-                AppendRemoved(a, n);
+                // A point in a straight run is put back later; the tip of a zero-width spike (where two parts
+                // touch along a line) encloses nothing and is dropped.
+                if (kind > 0) AppendRemoved(a, n);
                 next[a] = c;
                 prev[c] = a;
                 if (n == start) start = c;
@@ -324,15 +328,19 @@ internal sealed class PolygonTriangulator
         Emit(prev[v], v, next[v], output, closing: true);
     }
 
-    /// <summary>Whether b lies on the straight segment from a to c, strictly between them.</summary>
-    private bool IsStraight(int a, int b, int c)
+    /// <summary>
+    /// 1 when b lies on the straight segment from a to c, strictly between them; −1 when a, b, c are in line but
+    /// the outline turns straight back at b (a spike); 0 otherwise.
+    /// </summary>
+    private int Straightness(int a, int b, int c)
     {
         Vector2 pa = pts[point[a]], pb = pts[point[b]], pc = pts[point[c]];
         // Turning by less than about 1e-4 radians counts as straight: rounding in the cut points is far below it,
         // and a real corner of any sensible outline is far above it.
         Vector2 ab = pb - pa, bc = pc - pb;
         float turn = MathF.Abs(ab.X * bc.Y - ab.Y * bc.X);
-        return Vector2.Dot(ab, bc) > 0 && (turn <= areaEps || turn <= 1e-4f * ab.Length() * bc.Length());
+        if (turn > areaEps && turn > 1e-4f * ab.Length() * bc.Length()) return 0;
+        return Vector2.Dot(ab, bc) > 0 ? 1 : -1;
     }
 
     /// <summary>Records that node b, with the points already removed beside it, now lies on the edge leaving a.</summary>

@@ -35,6 +35,9 @@ internal sealed class SliceWorkspace
     private int[] upperIndex = [];
     private int[] lowerIndex = [];
     private int[] vertexWeld = [];
+    // Side and output index in one int, for the hot triangle loop: above = index × 2; on the plane =
+    // upper index × 2 + 1; below = ~(index × 2).
+    private int[] packed = [];
     private Vector3[] fallbackNormals = [];
     private int upperBase, lowerBase;
 
@@ -55,11 +58,12 @@ internal sealed class SliceWorkspace
     private readonly LongIntMap weldCells = new(256);
 
     // Triangles per sub-mesh and in-plane boundary edges (pairs of weld ids), per side.
-    // Per sub-mesh: triangles that touch or cross the plane (as output indices), counts of whole ones,
-    // and the finished index arrays of the current slice.
+    // Per sub-mesh: triangles that touch or cross the plane (as output indices), whole ones, and the finished
+    // index arrays of the current slice.
     private readonly List<IntBuffer> upperTris = [];
     private readonly List<IntBuffer> lowerTris = [];
-    private int[] upperWhole = [], lowerWhole = [];
+    private readonly List<IntBuffer> wholeUpper = [];
+    private readonly List<IntBuffer> wholeLower = [];
     private int[][] upperFinal = [], lowerFinal = [];
     private readonly IntBuffer upperEdges = new();
     private readonly IntBuffer lowerEdges = new();
@@ -80,6 +84,7 @@ internal sealed class SliceWorkspace
     private readonly IntBuffer ringStart = new();
     private readonly IntBuffer ringTris = new();
     private readonly PolygonTriangulator triangulator = new();
+    private Vector3 capU, capV;
 
     private readonly CapGeometry upperCap = new(), lowerCap = new();
 
@@ -87,7 +92,7 @@ internal sealed class SliceWorkspace
     public SlicedHull? Slice(Mesh mesh, Vector3 point, Vector3 unitNormal)
     {
         Load(mesh, point, unitNormal);
-        if (!Classify()) return null;
+        if (!Classify(mesh)) return null;
 
         int subCount = mesh.SubMeshCount;
         while (upperTris.Count < subCount) { upperTris.Add(new IntBuffer()); lowerTris.Add(new IntBuffer()); }
@@ -95,27 +100,26 @@ internal sealed class SliceWorkspace
         splitCount = 0;
         upperEdges.Clear();
         lowerEdges.Clear();
-        // First pass: count whole triangles per side and split the crossing ones into the small mixed lists.
-        if (upperWhole.Length < subCount)
+        // Whole triangles into one pair of lists, the split ones (as output indices) into another.
+        while (wholeUpper.Count < subCount) { wholeUpper.Add(new IntBuffer()); wholeLower.Add(new IntBuffer()); }
+        if (upperFinal.Length < subCount)
         {
-            upperWhole = new int[subCount];
-            lowerWhole = new int[subCount];
             upperFinal = new int[subCount][];
             lowerFinal = new int[subCount][];
         }
         int upperTriangles = 0, lowerTriangles = 0;
         for (int s = 0; s < subCount; s++)
         {
-            IntBuffer up = upperTris[s], low = lowerTris[s];
-            up.Clear();
-            low.Clear();
-            CountAndSplit(mesh, s, up, low);
-            upperTriangles += upperWhole[s] + up.Count;
-            lowerTriangles += lowerWhole[s] + low.Count;
+            SortTriangles(mesh, s);
+            upperTriangles += wholeUpper[s].Count + upperTris[s].Count;
+            lowerTriangles += wholeLower[s].Count + lowerTris[s].Count;
         }
         if (upperTriangles == 0 || lowerTriangles == 0) return null;
-        // Second pass: whole triangles straight into the output arrays, the split ones after them.
-        for (int s = 0; s < subCount; s++) WriteTriangles(mesh.GetTriangles(s), s);
+        for (int s = 0; s < subCount; s++)
+        {
+            upperFinal[s] = Join(wholeUpper[s], upperTris[s]);
+            lowerFinal[s] = Join(wholeLower[s], lowerTris[s]);
+        }
 
         BuildCap(upperEdges, upper: true, upperCap);
         BuildCap(lowerEdges, upper: false, lowerCap);
@@ -142,114 +146,146 @@ internal sealed class SliceWorkspace
             upperIndex = new int[size];
             lowerIndex = new int[size];
             vertexWeld = new int[size];
+            packed = new int[size];
         }
     }
 
     /// <summary>Sides of all vertices; false when no vertex lies clearly on one of the sides.</summary>
-    private bool Classify()
+    /// <remarks>
+    /// The tolerance is relative to the mesh's size along the normal and its distance from the plane point
+    /// (which bounds the rounding error of the distances). It is estimated from the mesh's bounds so that one
+    /// pass does everything; when the bounds turn out to be stale, the vertices are classified again.
+    /// </remarks>
+    private unsafe bool Classify(Mesh mesh)
     {
-        Vector3[] pos = srcPos;
-        float[] d = dist;
-        Vector3 p0 = planePoint, nrm = planeNormal;
-        float dMin = float.MaxValue, dMax = float.MinValue;
-        for (int i = 0; i < n; i++)
-        {
-            float di = Vector3.Dot(pos[i] - p0, nrm);
-            d[i] = di;
-            if (di < dMin) dMin = di;
-            if (di > dMax) dMax = di;
-        }
         if (n == 0) return false;
-
-        // Tolerance relative to the mesh's size along the normal (and its distance from the plane point,
-        // which bounds the rounding error of the distances).
+        Bounds bounds = mesh.Bounds;
+        Vector3 ext = bounds.Extents;
+        float estimate = MathF.Abs(Vector3.Dot(bounds.Center - planePoint, planeNormal)) + Vector3.Dot(Vector3.Abs(ext), Vector3.Abs(planeNormal));
+        float dMin, dMax;
+        float eps = Tolerance(estimate);
+        ClassifyPass(eps, measure: true, out dMin, out dMax);
         float scale = MathF.Max(dMax - dMin, MathF.Max(MathF.Abs(dMin), MathF.Abs(dMax)));
-        float eps = MathF.Max(scale * 1e-5f, 1e-9f);
-        if (dMax <= eps || dMin >= -eps) return false;
+        float exact = Tolerance(scale);
+        if (exact > eps * 2f || exact < eps * 0.25f)
+        {
+            eps = exact;
+            ClassifyPass(eps, measure: false, out _, out _);
+        }
+        return dMax > eps && dMin < -eps;
+    }
 
-        weldTolerance = eps * 4f;
+    private static float Tolerance(float scale) => MathF.Max(scale * 1e-5f, 1e-9f);
+
+    private unsafe void ClassifyPass(float eps, bool measure, out float dMin, out float dMax)
+    {
+        // Cut points closer than this are one point: seam copies and rounding noise, far below the snap tolerance,
+        // so that distinct points of a fine or sliver-thin feature are never merged.
+        weldTolerance = eps * 0.1f;
         weldCells.Clear();
         weldCount = 0;
         int up = 0, low = 0;
-        sbyte[] sd = side;
-        for (int i = 0; i < n; i++)
+        float lo = float.MaxValue, hi = float.MinValue;
+        Vector3 p0 = planePoint, nrm = planeNormal;
+        Vector3[] pos = srcPos;
+        fixed (float* d = dist)
+        fixed (sbyte* sd = side)
+        fixed (int* ui = upperIndex, li = lowerIndex, pk = packed)
         {
-            float di = d[i];
-            if (di > eps)
+            for (int i = 0; i < n; i++)
             {
-                sd[i] = 1;
-                upperIndex[i] = up++;
-            }
-            else if (di < -eps)
-            {
-                sd[i] = -1;
-                lowerIndex[i] = low++;
-            }
-            else
-            {
-                sd[i] = 0;
-                upperIndex[i] = up++;
-                lowerIndex[i] = low++;
-                vertexWeld[i] = Weld(pos[i] - di * nrm);
+                float di = measure ? Vector3.Dot(pos[i] - p0, nrm) : d[i];
+                d[i] = di;
+                lo = MathF.Min(lo, di);
+                hi = MathF.Max(hi, di);
+                if (di > eps)
+                {
+                    sd[i] = 1;
+                    ui[i] = up;
+                    pk[i] = up << 1;
+                    up++;
+                }
+                else if (di < -eps)
+                {
+                    sd[i] = -1;
+                    li[i] = low;
+                    pk[i] = ~(low << 1);
+                    low++;
+                }
+                else
+                {
+                    sd[i] = 0;
+                    ui[i] = up;
+                    li[i] = low;
+                    pk[i] = (up << 1) | 1;
+                    up++;
+                    low++;
+                    vertexWeld[i] = Weld(pos[i] - di * nrm);
+                }
             }
         }
         upperBase = up;
         lowerBase = low;
-        return true;
+        dMin = lo;
+        dMax = hi;
     }
 
-    private void CountAndSplit(Mesh mesh, int subMesh, IntBuffer up, IntBuffer low)
+    /// <summary>
+    /// Sends each triangle of one sub-mesh to its side: whole ones straight into the whole lists (the hot loop,
+    /// on raw pointers), the ones touching or crossing the plane through <see cref="AddMixed"/>.
+    /// </summary>
+    private unsafe void SortTriangles(Mesh mesh, int subMesh)
     {
         int[] tris = mesh.GetTriangles(subMesh);
-        sbyte[] sd = side;
+        IntBuffer up = upperTris[subMesh], low = lowerTris[subMesh], wholeUp = wholeUpper[subMesh], wholeLow = wholeLower[subMesh];
+        up.Clear();
+        low.Clear();
+        wholeUp.Clear();
+        wholeLow.Clear();
+        wholeUp.Reserve(tris.Length);
+        wholeLow.Reserve(tris.Length);
         uint count = (uint)n;
-        int upWhole = 0, lowWhole = 0;
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        int u = 0, l = 0, end = tris.Length - 2;
+        fixed (int* tp = tris, pk = packed, wu = wholeUp.Items, wl = wholeLow.Items)
         {
-            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-            if ((uint)a >= count || (uint)b >= count || (uint)c >= count)
-                throw new ArgumentException($"Mesh '{mesh.Name}' sub-mesh {subMesh} has an index outside its {n} vertices at {t}.", nameof(mesh));
-            int sa = sd[a], sb = sd[b], sc = sd[c];
-            int sum = sa + sb + sc;
-            if (sum == 3) upWhole++;
-            else if (sum == -3) lowWhole++;
-            else AddMixed(a, b, c, sa, sb, sc, up, low);
+            for (int t = 0; t < end; t += 3)
+            {
+                int a = tp[t], b = tp[t + 1], c = tp[t + 2];
+                if ((uint)a >= count | (uint)b >= count | (uint)c >= count) ThrowBadIndex(mesh, subMesh, t);
+                int ma = pk[a], mb = pk[b], mc = pk[c];
+                if (((ma | mb | mc) & (int.MinValue | 1)) == 0)
+                {
+                    // All three above.
+                    wu[u] = ma >> 1;
+                    wu[u + 1] = mb >> 1;
+                    wu[u + 2] = mc >> 1;
+                    u += 3;
+                }
+                else if ((ma & mb & mc) < 0)
+                {
+                    // All three below.
+                    wl[l] = ~ma >> 1;
+                    wl[l + 1] = ~mb >> 1;
+                    wl[l + 2] = ~mc >> 1;
+                    l += 3;
+                }
+                else AddMixed(a, b, c, side[a], side[b], side[c], up, low);
+            }
         }
-        upperWhole[subMesh] = upWhole;
-        lowerWhole[subMesh] = lowWhole;
+        wholeUp.Count = u;
+        wholeLow.Count = l;
     }
 
-    private void WriteTriangles(int[] tris, int subMesh)
+    private void ThrowBadIndex(Mesh mesh, int subMesh, int at) =>
+        throw new ArgumentException($"Mesh '{mesh.Name}' sub-mesh {subMesh} has an index outside its {n} vertices at {at}.", nameof(mesh));
+
+    /// <summary>A new index array of <paramref name="whole"/> followed by <paramref name="mixed"/>.</summary>
+    private static int[] Join(IntBuffer whole, IntBuffer mixed)
     {
-        IntBuffer upMixed = upperTris[subMesh], lowMixed = lowerTris[subMesh];
-        int[] up = GC.AllocateUninitializedArray<int>(upperWhole[subMesh] * 3 + upMixed.Count);
-        int[] low = GC.AllocateUninitializedArray<int>(lowerWhole[subMesh] * 3 + lowMixed.Count);
-        sbyte[] sd = side;
-        int[] ui = upperIndex, li = lowerIndex;
-        int u = 0, l = 0;
-        for (int t = 0; t + 2 < tris.Length; t += 3)
-        {
-            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-            int sum = sd[a] + sd[b] + sd[c];
-            if (sum == 3)
-            {
-                up[u] = ui[a];
-                up[u + 1] = ui[b];
-                up[u + 2] = ui[c];
-                u += 3;
-            }
-            else if (sum == -3)
-            {
-                low[l] = li[a];
-                low[l + 1] = li[b];
-                low[l + 2] = li[c];
-                l += 3;
-            }
-        }
-        Array.Copy(upMixed.Items, 0, up, u, upMixed.Count);
-        Array.Copy(lowMixed.Items, 0, low, l, lowMixed.Count);
-        upperFinal[subMesh] = up;
-        lowerFinal[subMesh] = low;
+        int[] result = GC.AllocateUninitializedArray<int>(whole.Count + mixed.Count);
+        Array.Copy(whole.Items, result, whole.Count);
+        Array.Copy(mixed.Items, 0, result, whole.Count, mixed.Count);
+        return result;
     }
 
     /// <summary>A triangle touching or crossing the plane.</summary>
@@ -397,14 +433,25 @@ internal sealed class SliceWorkspace
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
     /// <summary>The id of the cut point at <paramref name="p"/>: an earlier one within the weld tolerance, or a new one.</summary>
+    /// <remarks>
+    /// Points live in a grid of cells four tolerances wide; a neighbouring cell is searched only along axes where
+    /// the point lies within the tolerance of its cell's side, so most look-ups touch one cell.
+    /// </remarks>
     private int Weld(Vector3 p)
     {
-        float inv = 1f / weldTolerance;
-        int cx = (int)MathF.Floor(p.X * inv), cy = (int)MathF.Floor(p.Y * inv), cz = (int)MathF.Floor(p.Z * inv);
+        float cell = weldTolerance * 4f, inv = 1f / cell;
+        float fx = p.X * inv, fy = p.Y * inv, fz = p.Z * inv;
+        int cx = (int)MathF.Floor(fx), cy = (int)MathF.Floor(fy), cz = (int)MathF.Floor(fz);
+        // Fraction of the cell that counts as "near a side" on each axis: 0.25 with four-tolerance cells.
+        const float near = 0.25f;
+        float rx = fx - cx, ry = fy - cy, rz = fz - cz;
+        int x0 = rx < near ? -1 : 0, x1 = rx > 1 - near ? 1 : 0;
+        int y0 = ry < near ? -1 : 0, y1 = ry > 1 - near ? 1 : 0;
+        int z0 = rz < near ? -1 : 0, z1 = rz > 1 - near ? 1 : 0;
         float tol2 = weldTolerance * weldTolerance;
-        for (int dx = -1; dx <= 1; dx++)
-        for (int dy = -1; dy <= 1; dy++)
-        for (int dz = -1; dz <= 1; dz++)
+        for (int dx = x0; dx <= x1; dx++)
+        for (int dy = y0; dy <= y1; dy++)
+        for (int dz = z0; dz <= z1; dz++)
         {
             if (!weldCells.TryGetValue(CellKey(cx + dx, cy + dy, cz + dz), out int j)) continue;
             for (; j >= 0; j = weldNext[j])
@@ -439,6 +486,11 @@ internal sealed class SliceWorkspace
     {
         cap.Clear();
         if (edges.Count == 0) return;
+        Vector3 nrm = planeNormal;
+        capU = Vector3.Normalize(Vector3.Cross(nrm, MathF.Abs(nrm.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        capV = Vector3.Cross(nrm, capU);
+        // The cap of the upper hull faces against the normal; mirroring x keeps its outlines counter-clockwise.
+        if (upper) capU = -capU;
 
         // 1. Cancel pairs of opposite edges.
         edgeLookup.Clear();
@@ -545,7 +597,7 @@ internal sealed class SliceWorkspace
     private void Walk(int start, bool keep)
     {
         int begin = loopIds.Count;
-        int cur = start;
+        int cur = start, prev = -1;
         while (true)
         {
             if (!HasUnused(cur))
@@ -553,9 +605,10 @@ internal sealed class SliceWorkspace
                 loopIds.Count = begin; // did not close
                 return;
             }
-            int slot = outCursor[cur];
+            int slot = prev < 0 ? outCursor[cur] : RightmostExit(prev, cur);
             slotUsed[slot] = true;
             loopIds.Add(cur);
+            prev = cur;
             cur = outTarget[slot];
             if (cur == start) break;
         }
@@ -563,13 +616,46 @@ internal sealed class SliceWorkspace
         else loopIds.Count = begin;
     }
 
+    /// <summary>
+    /// Where loops touch at a point, the unused edge leaving <paramref name="cur"/> that turns furthest to the
+    /// right: the walk runs against the cap's winding, so the cap lies to its right, and hugging it keeps
+    /// touching loops apart.
+    /// </summary>
+    private int RightmostExit(int prev, int cur)
+    {
+        int first = outCursor[cur], end = outStart[cur + 1];
+        int second = first + 1;
+        while (second < end && slotUsed[second]) second++;
+        if (second >= end) return first; // the usual case: one way on
+        int best = first;
+        float bestAngle = float.MaxValue;
+        Vector2 p = Flat(cur), dIn = p - Flat(prev);
+        for (int slot = first; slot < end; slot++)
+        {
+            if (slotUsed[slot]) continue;
+            Vector2 dOut = Flat(outTarget[slot]) - p;
+            float angle = MathF.Atan2(dIn.X * dOut.Y - dIn.Y * dOut.X, Vector2.Dot(dIn, dOut));
+            // Turning straight back (where parts touch along a line) comes last, whatever its rounding.
+            if (angle < -3.1415f) angle = MathF.PI;
+            if (angle < bestAngle)
+            {
+                bestAngle = angle;
+                best = slot;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A cut point in the cap's plane coordinates (mirrored for the upper hull, so caps wind counter-clockwise).</summary>
+    private Vector2 Flat(int weldId)
+    {
+        Vector3 q = weldPos[weldId] - planePoint;
+        return new Vector2(Vector3.Dot(q, capU), Vector3.Dot(q, capV));
+    }
+
     private void TriangulateLoops(int loopCount, bool upper, CapGeometry cap)
     {
-        Vector3 nrm = planeNormal;
-        Vector3 u = Vector3.Normalize(Vector3.Cross(nrm, MathF.Abs(nrm.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
-        Vector3 v = Vector3.Cross(nrm, u);
-        // The cap of the upper hull faces against the normal; mirroring x keeps its outlines counter-clockwise.
-        if (upper) u = -u;
+        Vector3 nrm = planeNormal, u = capU, v = capV;
 
         int total = loopIds.Count;
         if (flat.Length < total) flat = new Vector2[Math.Max(total, flat.Length * 2)];
@@ -605,21 +691,38 @@ internal sealed class SliceWorkspace
             else if (loopArea[l] < -areaEps) holes.Add(l);
         }
 
-        // Each hole belongs to the smallest outer loop around it.
+        // Each hole belongs to the smallest outer loop around it. Parts of one mesh may overlap (a cap over a
+        // bottle's neck), so when several outers hold the hole's first point, the smallest one holding all of
+        // it wins.
         holeOwner.Clear();
         for (int h = 0; h < holes.Count; h++)
         {
             int hl = holes.Items[h];
             Vector2 probe = flat[loopStart.Items[hl]];
-            int owner = -1;
+            int owner = -1, holders = 0;
             float best = float.MaxValue;
             for (int o = 0; o < outers.Count; o++)
             {
                 int ol = outers.Items[o];
-                if (loopArea[ol] < best && Contains(ol, probe))
+                if (!Contains(ol, probe)) continue;
+                holders++;
+                if (loopArea[ol] < best)
                 {
                     best = loopArea[ol];
                     owner = ol;
+                }
+            }
+            if (holders > 1)
+            {
+                best = float.MaxValue;
+                for (int o = 0; o < outers.Count; o++)
+                {
+                    int ol = outers.Items[o];
+                    if (loopArea[ol] < best && ContainsLoop(ol, hl))
+                    {
+                        best = loopArea[ol];
+                        owner = ol;
+                    }
                 }
             }
             holeOwner.Add(owner);
@@ -679,6 +782,16 @@ internal sealed class SliceWorkspace
             count++;
         }
         return count;
+    }
+
+    /// <summary>Whether every point of loop <paramref name="inner"/> lies inside loop <paramref name="outer"/>.</summary>
+    private bool ContainsLoop(int outer, int inner)
+    {
+        for (int i = loopStart.Items[inner]; i < loopStart.Items[inner + 1]; i++)
+        {
+            if (!Contains(outer, flat[i])) return false;
+        }
+        return true;
     }
 
     /// <summary>Even-odd point-in-polygon test against one projected loop.</summary>

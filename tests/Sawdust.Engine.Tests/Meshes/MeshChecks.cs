@@ -6,10 +6,18 @@ namespace Sawdust.Engine.Tests.Meshes;
 /// <summary>Geometry checks on meshes for tests: welding by position, closedness, volume, areas.</summary>
 internal static class MeshChecks
 {
-    /// <summary>One id per vertex; vertices closer than <paramref name="tolerance"/> share an id.</summary>
-    public static int[] WeldIds(Mesh mesh, float tolerance = 1e-4f)
+    /// <summary>
+    /// One id per vertex; vertices closer than <paramref name="tolerance"/> share an id. By default the
+    /// tolerance is a millionth of the mesh's size (at least a micrometre), a few float steps of its coordinates.
+    /// </summary>
+    public static int[] WeldIds(Mesh mesh, float tolerance = 0)
     {
         Vector3[] v = mesh.Vertices;
+        if (tolerance <= 0)
+        {
+            mesh.RecalculateBounds();
+            tolerance = 1e-6f * MathF.Max(1f, mesh.Bounds.Size.Length());
+        }
         var ids = new int[v.Length];
         var cells = new Dictionary<(int, int, int), List<int>>();
         var reps = new List<Vector3>();
@@ -54,7 +62,7 @@ internal static class MeshChecks
     /// Edges (welded by position) that are not matched by an edge running the other way: empty for a closed,
     /// consistently wound surface. With <paramref name="exactlyTwo"/>, an edge used by more than two triangles counts too.
     /// </summary>
-    public static List<string> EdgeFaults(Mesh mesh, bool exactlyTwo = true, float tolerance = 1e-4f)
+    public static List<string> EdgeFaults(Mesh mesh, bool exactlyTwo = true, float tolerance = 0)
     {
         int[] w = WeldIds(mesh, tolerance);
         var directed = new Dictionary<(int, int), int>();

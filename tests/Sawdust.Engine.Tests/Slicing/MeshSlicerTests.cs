@@ -289,6 +289,44 @@ public sealed class MeshSlicerTests
     }
 
     [Fact]
+    public void Slice_HoleUnderAnOverlappingPart_StaysWithItsOwnRing()
+    {
+        // A hollow tube with a block over part of its bore (like a cap over a bottle's neck): the bore must stay
+        // the tube's hole, not become the smaller block's.
+        Mesh mesh = new MeshBuilder()
+            .Add(MeshShapes.Lathe([new(0.25f, -0.3f), new(0.25f, 0.3f), new(0.2f, 0.3f), new(0.2f, -0.3f)], 24, closedProfile: true), Color.White)
+            .Add(MeshShapes.Box(new Vector3(0.35f, 0.2f, 0.44f)), Color.White, Matrix4x4.CreateTranslation(0.125f, 0, 0))
+            .ToMesh("tube and block");
+        double area = 0.5 * 24 * (0.0625 - 0.04) * Math.Sin(2 * Math.PI / 24) + 0.35 * 0.44;
+
+        SlicedHull hull = MeshSlicer.Slice(mesh, Vector3.Zero, Vector3.UnitY)!;
+
+        Assert.Equal(area, MeshChecks.Area(hull.UpperHull, hull.CrossSectionSubMesh), area * 1e-4);
+        Assert.Equal(area, MeshChecks.Area(hull.LowerHull, hull.CrossSectionSubMesh), area * 1e-4);
+        Assert.Empty(MeshChecks.EdgeFaults(hull.UpperHull, exactlyTwo: false));
+        Assert.Empty(MeshChecks.EdgeFaults(hull.LowerHull, exactlyTwo: false));
+    }
+
+    [Fact]
+    public void Slice_PartsTouchingFaceToFace_CapBothPartsOnBothSides()
+    {
+        // A hub standing on a disc: the cut outlines run along each other where they touch, leaving
+        // zero-width spikes in the joined outline.
+        Mesh disc = MeshShapes.Cylinder(0.19f, 0.08f, 32);
+        Mesh hub = new MeshBuilder().Add(MeshShapes.Cylinder(0.06f, 0.02f, 32), Color.White, Matrix4x4.CreateTranslation(0, 0.05f, 0)).ToMesh();
+        Mesh both = new MeshBuilder().Add(disc, Color.White).Add(hub, Color.White).ToMesh();
+        var point = new Vector3(-0.02f, 0.044f, 0.036f);
+        var normal = new Vector3(-0.685f, 0.069f, -0.725f);
+        SlicedHull d = MeshSlicer.Slice(disc, point, normal)!, h = MeshSlicer.Slice(hub, point, normal)!;
+        double area = MeshChecks.Area(d.UpperHull, d.CrossSectionSubMesh) + MeshChecks.Area(h.UpperHull, h.CrossSectionSubMesh);
+
+        SlicedHull hull = MeshSlicer.Slice(both, point, normal)!;
+
+        Assert.Equal(area, MeshChecks.Area(hull.UpperHull, hull.CrossSectionSubMesh), area * 1e-4);
+        Assert.Equal(area, MeshChecks.Area(hull.LowerHull, hull.CrossSectionSubMesh), area * 1e-4);
+    }
+
+    [Fact]
     public void Slice_ZeroNormal_Throws()
     {
         Assert.Throws<ArgumentException>(() => MeshSlicer.Slice(Shape("box"), Vector3.Zero, Vector3.Zero));
