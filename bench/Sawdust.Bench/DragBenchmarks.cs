@@ -74,9 +74,9 @@ public class DragBenchmarks
             SceneObject back = h.Create("back to start");
             back.Transform.Position = new Vector3(-19f, 0f, 0f);
             SceneObject end = h.Create("end of the lanes");
-            end.Transform.Position = new Vector3(20f, 1f, -2f);
+            end.Transform.Position = new Vector3(20f, 1f, 0f);
             BoxCollider endBox = end.AddComponent<BoxCollider>();
-            endBox.Size = new Vector3(2f, 2f, 20f);
+            endBox.Size = new Vector3(2f, 2f, 30f); // the floor's whole width, so an item that strays sideways still comes back
             endBox.IsTrigger = true;
             ObjectTeleporter teleporter = end.AddComponent<ObjectTeleporter>();
             teleporter.TeleportPosition = back.Transform;
