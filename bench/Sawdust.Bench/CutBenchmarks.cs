@@ -19,6 +19,7 @@ namespace Sawdust.Bench;
 /// <remarks>
 /// Each measured call cuts a fresh item made in the iteration set-up, in a scene that keeps only the floor and the
 /// saw point, so the world does not grow. <see cref="SliceOnly"/> is the mesh slicer alone on the same mesh, for scale.
+/// The set-up warms the cut path first: measured cold (before the JIT has optimised it) a cut takes about 6 ms.
 /// </remarks>
 [MemoryDiagnoser]
 public class CutBenchmarks
@@ -45,9 +46,14 @@ public class CutBenchmarks
             saw.Position = new Vector3(0.05f, 0f, 0f);
         });
         host.Step();
-        // Warm the slicer's buffers and the physics world with one whole cut.
-        MakeItem();
-        CutAndBuild();
+        // A cut runs once per iteration, too rarely for the JIT to optimise its path within the measured run: warm it
+        // with a few hundred whole cuts over more than a second (the tiering delay) first.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 300 || warm.ElapsedMilliseconds < 1500; i++)
+        {
+            NewItem();
+            CutAndBuild();
+        }
         MeshSlicer.Slice(mesh, Vector3.Zero, Normal);
     }
 
