@@ -421,7 +421,7 @@ public static partial class MeshLibrary
         Color boot = Snow, trim = Rgb(0x4FC3F7), wheel = Rgb(0xFF66A8);
         b.Add(RoundedBox(new Vector3(0.25f, 0.1f, 0.11f), 0.04f, 2), boot, At(0.01f, 0.095f, 0));
         b.Add(RoundedBox(new Vector3(0.12f, 0.17f, 0.11f), 0.04f, 2), boot, At(-0.065f, 0.2f, 0));
-        b.Add(RoundedBox(new Vector3(0.125f, 0.035f, 0.115f), 0.015f), trim, At(-0.065f, 0.28f, 0));
+        b.Add(Torus(0.048f, 0.017f, 20, 8), trim, Matrix4x4.CreateScale(1.15f, 1, 1.05f) * At(-0.065f, 0.283f, 0));
         for (int i = 0; i < 3; i++) b.Add(Box(new Vector3(0.012f, 0.006f, 0.09f)), trim, At(0.03f - i * 0.035f, 0.148f + i * 0.012f, 0));
         b.Add(RoundedBox(new Vector3(0.26f, 0.016f, 0.085f), 0.006f), Steel, At(0, 0.038f, 0));
         foreach (int x in new[] { -1, 1 })
