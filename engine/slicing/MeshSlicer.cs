@@ -8,13 +8,15 @@ namespace Sawdust.Engine.Slicing;
 /// <remarks>
 /// Every triangle goes whole to one side or is split where it crosses the plane, with positions, normals,
 /// colours and UVs interpolated; each new vertex is shared by both triangles of its edge. Vertices within a
-/// small tolerance of the plane (1e-5 of the mesh's extent along the normal) count as lying on it and are
+/// small tolerance of the plane (1e-5 of the mesh's extent along the normal and distance from the plane point) count as lying on it and are
 /// moved onto it, so a cut through vertices or along a face makes neither cracks nor slivers.
 /// Each closed loop the cut leaves on a hull is filled with a cap, holes included (a ring cut from a torus,
 /// the wall of a hollow bottle) and several parts at once; cut points are welded by position, so seams with
 /// duplicated vertices still close. A chain that does not close (an open mesh) is left without a cap.
-/// Main thread or any one thread at a time per thread: each thread reuses its own scratch buffers, so after
-/// warm-up a slice allocates little more than its two output meshes.
+/// Parts of one mesh may overlap (each closed part gets its own cap); parts that touch face to face are capped
+/// too, though the seam along the contact line is not welded.
+/// Each thread keeps its own scratch buffers, so after warm-up a slice allocates little more than its two
+/// output meshes, and slices on different threads do not interfere.
 /// </remarks>
 public static class MeshSlicer
 {
