@@ -11,16 +11,17 @@ public sealed class GameContentTests
     {
         ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
         var host = new TestHost();
-        ContentStore.Attach(host.Scene, ContentPaths.Content);
+        Sawdust.Engine.Runtime.SceneSetup.AttachContent(host.Scene, ContentPaths.Content);
         return host;
     }
 
     [Fact]
-    public void LoaderScene_HasItsLoaderObject()
+    public void LoaderScene_LoadsTheFirstLevelAtOnce()
     {
         TestHost host = GameHost();
         host.Scene.PerformLoad("0");
-        Assert.NotNull(host.Scene.FindObject("Loader"));
+        host.Step(1);
+        Assert.Equal("1", host.Scene.Name);
     }
 
     [Fact]
@@ -29,7 +30,7 @@ public sealed class GameContentTests
         TestHost host = GameHost();
         host.Scene.PerformLoad("1");
         Assert.NotNull(host.Scene.FindObject("Main Camera"));
-        Assert.NotNull(host.Scene.FindObject("Game")!.GetComponent<Sawdust.Game.Core.GameManager>());
+        Assert.NotNull(host.Scene.FindComponent<Sawdust.Game.Core.GameManager>());
         host.Step(60);
         Assert.Equal("1", host.Scene.Name);
     }
