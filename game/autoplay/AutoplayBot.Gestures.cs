@@ -29,6 +29,8 @@ public sealed partial class AutoplayBot
             this.bend = bend;
         }
 
+        public double Duration => duration;
+
         public bool IsDone(double now) => now - start >= duration;
 
         public Vector2 At(double now)

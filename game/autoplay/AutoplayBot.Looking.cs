@@ -15,6 +15,18 @@ public sealed partial class AutoplayBot
     // The draggable layers (7 and 11): a tap spot must have none of them under it.
     private const int DraggableLayers = (1 << 7) | (1 << 11);
 
+    // How fat a press is in the world, in units: a spot of an object counts as free when a ball this wide, pushed in
+    // from the camera, meets the object before anything else draggable. The game's items take presses about as wide.
+    private const float SightRadius = 0.15f;
+
+    // Spots to press on an object, as fractions of its size on screen, nearest the middle first.
+    private static readonly Vector2[] SpotOffsets =
+    [
+        new(0f, 0f), new(0f, 0.35f), new(0f, -0.35f), new(0.35f, 0f), new(-0.35f, 0f),
+        new(0.3f, 0.3f), new(-0.3f, 0.3f), new(0.3f, -0.3f), new(-0.3f, -0.3f),
+        new(0f, 0.6f), new(0f, -0.6f), new(0.6f, 0f), new(-0.6f, 0f),
+    ];
+
     private readonly List<Collider> colliders = [];
 
     // The object to go for next and the saw to bring it to: the most useful object on the screen, nearest to a saw.
@@ -29,6 +41,9 @@ public sealed partial class AutoplayBot
         // Everything asked for is collected or already in the saw: the level is about to end, nothing to do.
         if (!TakeWrongObjects && RequirementNeeds.AllOnTheirWay(score, cutables)) return null;
 
+        // Order of preference: what the level needs over a safe surplus; then an object whose kind the level cannot
+        // afford to lose one more of; then one that shows (not hidden under others); then one on the move (a belt
+        // may carry it off); then the one nearest to the saw.
         Cutable? best = null;
         int bestRank = 0;
         float bestDistance = float.MaxValue;
@@ -38,8 +53,12 @@ public sealed partial class AutoplayBot
             if (!IsTakeable(c) || IsSkipped(c, now)) continue;
             Vector3 at = PressWorldPoint(c);
             if (!IsOnScreen(camera, scene.Presentation, at)) continue;
-            int rank = Rank(score, c);
-            if (rank == 0) continue;
+            int use = Rank(score, c);
+            if (use == 0) continue;
+            int rank = use * 8;
+            if (!TakeWrongObjects && RequirementNeeds.Slack(score, c.IdValue, cutables) <= 0) rank += 4;
+            if (FindSpot(scene, camera, c, 0, out _)) rank += 2;
+            if (IsMoving(c)) rank += 1;
             SawController nearest = NearestSaw(at, out float distance);
             if (rank > bestRank || (rank == bestRank && distance < bestDistance))
             {
@@ -52,8 +71,12 @@ public sealed partial class AutoplayBot
         return best;
     }
 
+    // Sliding, rolling or carried along: faster than a slow walk across the table.
+    private static bool IsMoving(Cutable c) =>
+        c.SceneObject.GetComponent<RigidBody>() is { } body && body.Velocity.LengthSquared() > 0.05f * 0.05f;
+
     // 2: the level needs it; 1: it fills an open requirement with a surplus that is safe (more of its kind stay in
-    // play); 0: not worth taking. A wrong-object bot ranks what is not required.
+    // play); 0: not worth taking. A wrong-object bot ranks what is not required as needed.
     private int Rank(ScoreManager score, Cutable c)
     {
         IdValueModel id = c.IdValue;
@@ -78,6 +101,16 @@ public sealed partial class AutoplayBot
             nearest = saws[i];
         }
         return nearest;
+    }
+
+    // The object that came up with the finger, if any: the one whose dragged flag is on.
+    private Cutable? HeldObject(Scene scene)
+    {
+        cutables.Clear();
+        scene.FindComponents(cutables);
+        for (int i = 0; i < cutables.Count; i++)
+            if (cutables[i].IsDragged && !cutables[i].IsLocked) return cutables[i];
+        return null;
     }
 
     private static bool IsTakeable(Cutable? c) =>
@@ -117,13 +150,47 @@ public sealed partial class AutoplayBot
         return new Vector2(p.X, p.Y);
     }
 
-    // Where to press: the object's middle, and on a second or third try a little beside it.
-    private Vector2 PressPoint(Camera camera, Cutable c)
+    // Where to press: the chosen spot on the object, which moves with it.
+    private Vector2 PressPoint(Camera camera, Cutable c) => ObjectPoint(camera, c) + pressOffset;
+
+    // Picks the spot for press number pressTry on the object: the first spots, nearest the middle, where the object
+    // shows with nothing draggable in front of it; when none does (or the visible ones have been tried), a little
+    // beside the middle.
+    private void ChooseSpot(Scene scene, Camera camera, Cutable c)
+    {
+        if (FindSpot(scene, camera, c, pressTry, out pressOffset)) return;
+        float r = Math.Max(4f, 0.35f * ProjectedRadius(camera, c));
+        pressOffset = (pressTry % 3) switch
+        {
+            0 => Vector2.Zero,
+            1 => new Vector2(0f, r),
+            _ => new Vector2(r, -r),
+        };
+    }
+
+    // The skip-th spot (in order of the spot table) where the pointer sees the object first; false when there is none.
+    private bool FindSpot(Scene scene, Camera camera, Cutable c, int skip, out Vector2 offset)
     {
         Vector2 centre = ObjectPoint(camera, c);
-        if (pressTry == 0) return centre;
-        float r = Math.Max(4f, 0.35f * ProjectedRadius(camera, c));
-        return pressTry == 1 ? centre + new Vector2(0f, r) : centre + new Vector2(r, -r);
+        float r = ProjectedRadius(camera, c);
+        for (int i = 0; i < SpotOffsets.Length; i++)
+        {
+            Vector2 o = SpotOffsets[i] * r;
+            if (!SeesFirst(scene, camera, centre + o, c)) continue;
+            if (skip-- > 0) continue;
+            offset = o;
+            return true;
+        }
+        offset = Vector2.Zero;
+        return false;
+    }
+
+    // Whether the first draggable thing under the screen point is the object itself, as the eye would tell.
+    private static bool SeesFirst(Scene scene, Camera camera, Vector2 point, Cutable c)
+    {
+        Ray ray = camera.ScreenPointToRay(new Vector3(point, 0f));
+        return scene.Physics.SphereCast(ray.Origin, SightRadius, ray.Direction, out RaycastHit hit, float.PositiveInfinity, DraggableLayers)
+            && ReferenceEquals(hit.Collider.SceneObject.GetComponentInParent<Cutable>(), c);
     }
 
     // The object's size on screen in pixels, from its collider's box.

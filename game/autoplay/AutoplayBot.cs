@@ -38,6 +38,9 @@ public sealed partial class AutoplayBot
     /// <summary>Seconds an object that could not be picked up or delivered is left alone.</summary>
     public const double SkipSeconds = 2.5;
 
+    /// <summary>Seconds a held object may stay put on the screen while the finger moves before the bot lets go of it.</summary>
+    public const double StallSeconds = 0.75;
+
     /// <summary>Presses tried on one object (the first on its centre, then slightly off) before another is chosen.</summary>
     public const int PressTries = 3;
 
@@ -48,8 +51,10 @@ public sealed partial class AutoplayBot
 
     private GameManager? game;
     private Cutable? target;
+    private Cutable? blocker;
     private SawController? saw;
     private Vector2 finger;
+    private Vector2 pressOffset;
     private bool fingerPlaced;
     private double phaseStart;
     private int phaseFrames;
@@ -59,6 +64,9 @@ public sealed partial class AutoplayBot
     private double lockedAt;
     private double settledAt;
     private bool settled;
+    private Vector2 dragGoal;
+    private Vector2 stallPoint;
+    private double stallSince;
     private readonly Gesture stroke = new();
     private readonly Tap tap = new();
     private int taps;
@@ -139,9 +147,10 @@ public sealed partial class AutoplayBot
             case AutoplayPhase.Starting: StepStarting(scene, camera, pointer, now); break;
             case AutoplayPhase.Choosing: StepChoosing(scene, camera, score, now); break;
             case AutoplayPhase.Approaching: StepApproaching(camera, screen, now); break;
-            case AutoplayPhase.Pressing: StepPressing(camera, screen, pointer, now); break;
+            case AutoplayPhase.Pressing: StepPressing(scene, camera, pointer, now); break;
             case AutoplayPhase.Dragging: StepDragging(camera, screen, pointer, now); break;
             case AutoplayPhase.Holding: StepHolding(scene, camera, screen, pointer, now); break;
+            case AutoplayPhase.Clearing: StepClearing(pointer, now); break;
             case AutoplayPhase.Releasing: StepReleasing(pointer, now); break;
             case AutoplayPhase.Ended: StepEnded(scene, pointer, now); break;
         }
@@ -220,6 +229,7 @@ public sealed partial class AutoplayBot
         target = next;
         saw = nextSaw;
         pressTry = 0;
+        ChooseSpot(scene, camera, next);
         StartApproach(camera, scene.Presentation, now);
     }
 
@@ -246,8 +256,9 @@ public sealed partial class AutoplayBot
         SetPhase(AutoplayPhase.Pressing, now);
     }
 
-    private void StepPressing(Camera camera, Presentation screen, ScriptedPointer pointer, double now)
+    private void StepPressing(Scene scene, Camera camera, ScriptedPointer pointer, double now)
     {
+        Presentation screen = scene.Presentation;
         if (!pressed)
         {
             if (!IsTakeable(target) || !IsOnScreen(camera, screen, PressWorldPoint(target!)))
@@ -272,6 +283,21 @@ public sealed partial class AutoplayBot
             StartDrag(camera, screen, now);
             return;
         }
+        // The press came up with another object, one lying on top of the chosen one: take that one instead when the
+        // level wants it, else put it aside.
+        if (HeldObject(scene) is { } other)
+        {
+            if (ScoreManager.Instance is { } score && Rank(score, other) > 0)
+            {
+                target = other;
+                saw = NearestSaw(PressWorldPoint(other), out _);
+                PickUps++;
+                StartDrag(camera, screen, now);
+                return;
+            }
+            StartClearing(camera, screen, other, now);
+            return;
+        }
         LetGo(pointer);
         pressTry++;
         if (pressTry >= PressTries || !IsTakeable(target))
@@ -279,10 +305,39 @@ public sealed partial class AutoplayBot
             Abandon(now, skip: true);
             return;
         }
-        // Missed: try again a little off the centre.
+        // Missed: try again at another spot of the object.
+        ChooseSpot(scene, camera, target!);
         Vector2 to = PressPoint(camera, target!);
         stroke.Begin(finger, to, now, 0.08, NextBend());
         SetPhase(AutoplayPhase.Approaching, now);
+    }
+
+    // Carries the object on top a short way off, away from the saw and from the chosen object, and lets it go there.
+    private void StartClearing(Camera camera, Presentation screen, Cutable other, double now)
+    {
+        Vector2 from = ObjectPoint(camera, other);
+        Vector2 away = from - AimPoint(camera, saw!) + (from - ObjectPoint(camera, target!)) * 2f;
+        away = away.LengthSquared() > 1e-3f ? Vector2.Normalize(away) : Vector2.UnitX;
+        Vector2 to = ClampToScreen(finger + away * (0.2f * screen.ScreenHeight), screen);
+        blocker = other;
+        stroke.Begin(finger, to, now, DurationFor(finger, to, screen, 0.2, 0.4), NextBend());
+        SetPhase(AutoplayPhase.Clearing, now);
+    }
+
+    private void StepClearing(ScriptedPointer pointer, double now)
+    {
+        bool gone = !blocker.IsAlive() || !blocker!.IsDragged || blocker.IsLocked;
+        if (!gone && !stroke.IsDone(now))
+        {
+            finger = stroke.At(now);
+            return;
+        }
+        LetGo(pointer);
+        // Let it settle a moment before pressing on the chosen object again.
+        if (now - phaseStart < stroke.Duration + 0.25 && !gone) return;
+        blocker = null;
+        pressTry = 0;
+        Abandon(now, skip: false);
     }
 
     private void StartDrag(Camera camera, Presentation screen, double now)
@@ -291,20 +346,40 @@ public sealed partial class AutoplayBot
         Vector2 grab = finger - ObjectPoint(camera, target!);
         Vector2 to = ClampToScreen(AimPoint(camera, saw!) + grab, screen);
         stroke.Begin(finger, to, now, DurationFor(finger, to, screen, 0.3, 0.5), NextBend());
+        dragGoal = to;
         settled = false;
+        stallPoint = ObjectPoint(camera, target!);
+        stallSince = now;
         SetPhase(AutoplayPhase.Dragging, now);
     }
 
     private void StepDragging(Camera camera, Presentation screen, ScriptedPointer pointer, double now)
     {
-        if (CheckHeld(pointer, now)) return;
+        if (CheckHeld(pointer, now) || CheckStalled(camera, screen, pointer, now)) return;
         finger = stroke.At(now);
         if (stroke.IsDone(now)) SetPhase(AutoplayPhase.Holding, now);
     }
 
+    // An object that does not follow the finger at all (caught on something) is let go and left for a while, as a
+    // player gives up on a stuck piece and tries another.
+    private bool CheckStalled(Camera camera, Presentation screen, ScriptedPointer pointer, double now)
+    {
+        Vector2 at = ObjectPoint(camera, target!);
+        if (Vector2.Distance(at, stallPoint) > 0.01f * screen.ScreenHeight || settled)
+        {
+            stallPoint = at;
+            stallSince = now;
+            return false;
+        }
+        if (now - stallSince < StallSeconds) return false;
+        LetGo(pointer);
+        Abandon(now, skip: true);
+        return true;
+    }
+
     private void StepHolding(Scene scene, Camera camera, Presentation screen, ScriptedPointer pointer, double now)
     {
-        if (CheckHeld(pointer, now)) return;
+        if (CheckHeld(pointer, now) || CheckStalled(camera, screen, pointer, now)) return;
         if (now - phaseStart > HoldTimeoutSeconds)
         {
             LetGo(pointer);
@@ -333,7 +408,11 @@ public sealed partial class AutoplayBot
         Vector2 move = error * Math.Min(1f, 5f * dt);
         float maxMove = 1.5f * screen.ScreenHeight * dt;
         if (move.Length() > maxMove) move = Vector2.Normalize(move) * maxMove;
-        finger = ClampToScreen(finger + move, screen);
+        // The hand stays near where the stroke ended: corrections never wander off across the screen.
+        Vector2 reach = finger + move - dragGoal;
+        float maxReach = 0.3f * screen.ScreenHeight;
+        if (reach.Length() > maxReach) reach = Vector2.Normalize(reach) * maxReach;
+        finger = ClampToScreen(dragGoal + reach, screen);
     }
 
     // Shared checks while an object is held; true when the hold is over (taken by the saw, dropped, or gone).

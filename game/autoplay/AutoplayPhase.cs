@@ -24,6 +24,9 @@ public enum AutoplayPhase
     /// <summary>Holding the object at the saw, correcting its position, until the saw takes it.</summary>
     Holding,
 
+    /// <summary>A press came up with an object lying on top of the chosen one: moving it out of the way.</summary>
+    Clearing,
+
     /// <summary>Letting go and pausing before the next object.</summary>
     Releasing,
 

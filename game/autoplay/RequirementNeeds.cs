@@ -92,6 +92,30 @@ internal static class RequirementNeeds
         return total;
     }
 
+    /// <summary>
+    /// How many units of <paramref name="piece"/>'s kind could be lost before the level can no longer be completed:
+    /// the units of that kind still free in play minus the units its requirement still needs (the smallest over the
+    /// requirements it fills); <see cref="int.MaxValue"/> when only a requirement of type All asks for it.
+    /// </summary>
+    /// <remarks>At 0 the player cannot afford to lose a single one of them, to a bin or an edge.</remarks>
+    public static int Slack(ScoreManager score, IdValueModel piece, List<Cutable> all)
+    {
+        List<IdValueModel>? required = score.RequiredTypes;
+        if (required is null) return int.MaxValue;
+        int slack = int.MaxValue;
+        for (int i = 0; i < required.Count; i++)
+        {
+            IdValueModel? r = required[i];
+            if (r is null) continue;
+            bool fills = score.ScoreById ? r.Id == piece.Id : r.Type != Enums.ObjectTypes.All && r.Type == piece.Type;
+            if (!fills) continue;
+            int need = r.Value - Have(score, r, all);
+            if (need <= 0) continue;
+            slack = Math.Min(slack, LeftInPlay(score, piece, all) - need);
+        }
+        return slack;
+    }
+
     // Collected units of the entry's key plus the units in the saw that will be collected for it.
     private static int Have(ScoreManager score, IdValueModel entry, List<Cutable> all)
     {

@@ -1,4 +1,7 @@
 using System.Text.RegularExpressions;
+using Sawdust.Engine.Runtime;
+using Sawdust.Engine.Scenes;
+using Sawdust.Game;
 using Sawdust.Game.Autoplay;
 using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;
@@ -51,7 +54,7 @@ public partial class AutoplayTests(ITestOutputHelper output)
 
         Assert.True(result.Ended && result.Won, result.ToString());
         // The banana is not required: a careful player leaves it alone, and the saw keeps its health.
-        Assert.Equal(1, ScoreManager.Instance!.GetCollectedAmount(Enums.ObjectIds.Brick));
+        Assert.Equal(1, result.Scene.FindComponent<ScoreManager>()!.GetCollectedAmount(Enums.ObjectIds.Brick));
         Assert.Equal(2, result.Scene.FindComponent<HealthController>()!.CurrentHeath);
         Assert.NotNull(result.Scene.FindObject("Banana"));
         Assert.Equal(1, result.Bot.Deliveries);
@@ -84,8 +87,26 @@ public partial class AutoplayTests(ITestOutputHelper output)
         Assert.True(result.Ended, result.ToString());
         Assert.False(result.Won);
         Assert.Equal(0, result.Scene.FindComponent<HealthController>()!.CurrentHeath);
-        Assert.Equal(0, ScoreManager.Instance!.GetCollectedAmount(Enums.ObjectIds.Brick));
+        Assert.Equal(0, result.Scene.FindComponent<ScoreManager>()!.GetCollectedAmount(Enums.ObjectIds.Brick));
         Assert.Equal(1, result.Bot.Deliveries);
+    }
+
+    [Fact]
+    public void WrongBot_NeverWinsAGameLevel_AndBreaksTheSawWhereverItEndsOne()
+    {
+        // Each level either has enough wrong objects to break its saw, or the bot runs out of them and the level
+        // stays open; it is never won, and one that ends has ended through the saw's health.
+        int broken = 0;
+        foreach (string level in GameLevels())
+        {
+            AutoplayResult result = AutoplayRun.Play(ContentPaths.Content, level, Seed, wrong: true);
+            output.WriteLine(result.ToString());
+            Assert.False(result.Won, $"the wrong-object bot won level {level}");
+            if (!result.Ended) continue;
+            Assert.Equal(0, result.Scene.FindComponent<HealthController>()!.CurrentHeath);
+            broken++;
+        }
+        Assert.True(broken > 0, "no level of the game has enough wrong objects to break its saw");
     }
 
     [Fact]
@@ -98,6 +119,38 @@ public partial class AutoplayTests(ITestOutputHelper output)
         Assert.Equal(1, result.Scene.FindComponent<HealthController>()!.CurrentHeath);
         Assert.Equal(1, result.Bot.Deliveries);
         Assert.False(result.Scene.FindObject("Brick")!.GetComponentInChildren<Cutable>()!.IsLocked);
+    }
+
+    [Fact]
+    public void Bot_PressingTheResultButton_GoesOnFromLevelOneToLevelTwo()
+    {
+        // In the window the bot presses the win panel's Next button after a moment, through the pointer like a player.
+        Assert.True(File.Exists(Path.Combine(ContentPaths.Content, "Scenes", "2.json")), "the game has no level 2");
+        Scene scene = SceneSetup.Create(new GameOptions { Seed = Seed }, ContentPaths.Content, typeof(GameAssembly).Assembly);
+        var loop = new GameLoop(scene);
+        var bot = new AutoplayBot(Seed) { PressResultButton = true };
+        scene.PerformLoad("1");
+        // The managers' Instance slots may still hold an earlier test's level: only this scene's count.
+        int Level() => LevelManager.Instance is { } l && l.Scene == scene ? l.CurrentScene : -1;
+        bool levelOneWon = false;
+        for (int f = 0; f < 60 * 60 && Level() != 2; f++)
+        {
+            bot.Step(scene);
+            loop.Update(GameLoop.HeadlessFrameSeconds);
+            if (GameManager.Instance is { IsGameEnded: true, IsGameWon: true } g && g.Scene == scene && Level() == 1) levelOneWon = true;
+            loop.EndFrame();
+        }
+
+        Assert.True(levelOneWon, "level 1 was not won");
+        Assert.Equal(2, Level());
+        // And it plays on: the next frames find level 2's managers and start on it.
+        for (int f = 0; f < 30; f++)
+        {
+            bot.Step(scene);
+            loop.RunFrame();
+        }
+        Assert.Equal(2, bot.Levels);
+        Assert.NotEqual(AutoplayPhase.Ended, bot.Phase);
     }
 
     [GeneratedRegex("^[0-9]+$")]
