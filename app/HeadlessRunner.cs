@@ -27,11 +27,14 @@ internal static class HeadlessRunner
         var watcher = new LevelWatcher(Console.Out);
         AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong) : null;
         scene.PerformLoad(options.StartScene);
+        // --verbose: one line of frame figures at exit (speed, managed bytes per frame, scene size).
+        using HeadlessFrameStats? stats = options.Verbose ? new HeadlessFrameStats(scene) : null;
         // Autoplay without --frames or --seconds runs until the level ends or its time is up.
         bool untilLevelEnds = bot is not null && options.Frames is null && options.Seconds is null;
         long maxFrames = options.Frames ?? (options.Seconds is double s ? (long)Math.Ceiling(s / GameLoop.HeadlessFrameSeconds) : DefaultFrames);
         for (long f = 0; untilLevelEnds || f < maxFrames; f++)
         {
+            stats?.FrameStart();
             bot?.Step(scene);
             loop.Update(GameLoop.HeadlessFrameSeconds);
             if (watcher.Check(scene) && bot is not null) return GameApp.Ok;
