@@ -14,6 +14,9 @@ namespace Sawdust.Game.Cutting;
 /// keeps its rest position, one at the top follows its simulated position by <see cref="Intensity"/> (at most fully).</para>
 /// <para>The working buffers are made once and reused, so a tick allocates nothing. A box without height gives every
 /// vertex the weight 0, so a flat mesh stays at rest instead of receiving not-a-number positions.</para>
+/// <para>Once every vertex sits on its target with too little speed left to leave it, and the pose, the box and the
+/// settings stay as they were, a tick would write the same vertices again: such a tick only damps the leftover speeds
+/// and leaves the copy (and its version, so nothing is re-uploaded) alone.</para>
 /// <para>Without a skinned mesh renderer with a mesh on its own object the component does nothing.</para>
 /// </remarks>
 public class JellyMesh : Component
@@ -40,6 +43,13 @@ public class JellyMesh : Component
     private JellyVertex[] jv = [];
     private Vector3[] vertexArray = [];
 
+    // What the last full tick worked from, and whether it left every vertex settled on its target.
+    private bool settled, speedsZero;
+    private Matrix4x4 settledToWorld, settledToLocal;
+    private float settledTop, settledHeight, settledIntensity, settledMass, settledStiffness, settledDamping;
+    private Vector3[]? settledRest;
+    private int settledRestVersion;
+
     protected override void Started()
     {
         renderer = GetComponent<SkinnedMeshRenderer>();
@@ -61,8 +71,6 @@ public class JellyMesh : Component
 
         // The rest positions, local; the same buffer every tick.
         Vector3[] rest = OriginalMesh.Vertices;
-        if (vertexArray.Length != rest.Length) vertexArray = new Vector3[rest.Length];
-        Array.Copy(rest, vertexArray, rest.Length);
 
         // Neither the pose nor the box changes during the loop, so both are read once.
         Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
@@ -71,10 +79,33 @@ public class JellyMesh : Component
         float top = box.Max.Y;
         float height = box.Size.Y;
         bool hasHeight = height > 0f && float.IsFinite(height);
+        float intensity = Intensity, mass = Mass, s = stiffness, d = damping;
+        JellyVertex[] vertices = jv;
+
+        if (settled && toWorld == settledToWorld && toLocal == settledToLocal && top == settledTop && height == settledHeight
+            && intensity == settledIntensity && mass == settledMass && s == settledStiffness && d == settledDamping
+            && ReferenceEquals(rest, settledRest) && OriginalMesh.Version == settledRestVersion)
+        {
+            // Every vertex stays on its target (no spring force, a speed that only shrinks), so the copy is already right.
+            if (speedsZero) return;
+            bool zero = true;
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                JellyVertex v = vertices[i];
+                v.Force = Vector3.Zero;
+                v.velocity *= d;
+                if (v.velocity != Vector3.Zero) zero = false;
+            }
+            speedsZero = zero;
+            return;
+        }
+
+        if (vertexArray.Length != rest.Length) vertexArray = new Vector3[rest.Length];
+        Array.Copy(rest, vertexArray, rest.Length);
 
         Vector3[] verts = vertexArray;
-        JellyVertex[] vertices = jv;
-        float intensity = Intensity, mass = Mass, s = stiffness, d = damping;
+        // A settled vertex sits exactly on its target and the next damping leaves it too slow to move off it again.
+        bool allSettled = MathF.Abs(d) <= 1f;
         for (int i = 0; i < vertices.Length; i++)
         {
             JellyVertex v = vertices[i];
@@ -86,7 +117,21 @@ public class JellyMesh : Component
             Vector3 p = Vector3.Transform(v.Position, toLocal);
             float w = hasHeight ? Math.Clamp(intensity * (1f - (top - target.Y) / height), 0f, 1f) : 0f;
             verts[id] = rest0 + (p - rest0) * w;
+            if (allSettled && (v.Position != target || (v.velocity * d).Length() >= 0.001f)) allSettled = false;
         }
+
+        settled = allSettled;
+        speedsZero = false;
+        settledToWorld = toWorld;
+        settledToLocal = toLocal;
+        settledTop = top;
+        settledHeight = height;
+        settledIntensity = intensity;
+        settledMass = mass;
+        settledStiffness = s;
+        settledDamping = d;
+        settledRest = rest;
+        settledRestVersion = OriginalMesh.Version;
 
         // The copy keeps the working buffer as its own array; later ticks rewrite it in place.
         if (!ReferenceEquals(MeshClone.Vertices, verts)) MeshClone.Vertices = verts;

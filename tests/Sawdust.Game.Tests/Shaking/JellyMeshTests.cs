@@ -86,6 +86,58 @@ public class JellyMeshTests
     }
 
     [Fact]
+    public void Settled_CopyIsLeftAlone_NoNewVersion()
+    {
+        var (host, jelly, _, _) = Scene(Rest);
+        jelly.Transform.Position = new Vector3(0f, 0f, 1f);
+        host.StepPhysics(100);
+
+        int version = jelly.MeshClone!.Version;
+        host.StepPhysics(50);
+        Assert.Equal(version, jelly.MeshClone.Version);
+
+        jelly.Transform.Position = new Vector3(0f, 0f, 2f);
+        host.StepPhysics(1);
+        Assert.NotEqual(version, jelly.MeshClone.Version);
+    }
+
+    [Fact]
+    public void MovesAfterALongRest_WobbleAsEveryTickWereWorkedOut()
+    {
+        var (host, jelly, _, _) = Scene(Rest);
+        // The same springs worked out tick by tick, with a weight of the vertex's height (the box is one unit high).
+        JellyVertex[] reference = [.. Rest.Select((r, i) => new JellyVertex(i, r))];
+        Vector3 at = Vector3.Zero;
+        float[] lags = new float[Rest.Length];
+        void Step(int ticks)
+        {
+            host.StepPhysics(ticks);
+            for (int t = 0; t < ticks; t++)
+            {
+                for (int i = 0; i < Rest.Length; i++)
+                {
+                    reference[i].Shake(Rest[i] + at, 1f, 1f, 0.75f);
+                    lags[i] = reference[i].Position.Z - at.Z;
+                }
+            }
+        }
+
+        // Each move is followed by a rest long enough to settle, then by a move whose wobble is compared tick by tick.
+        foreach (float z in new[] { 1f, 0.3f, -2f })
+        {
+            at = new Vector3(0f, 0f, z);
+            jelly.Transform.Position = at;
+            for (int t = 0; t < 6; t++)
+            {
+                Step(1);
+                for (int i = 0; i < Rest.Length; i++) Assert.Equal(lags[i] * Rest[i].Y, jelly.MeshClone!.Vertices[i].Z, 6);
+            }
+            Step(200);
+            Assert.Equal(Rest, jelly.MeshClone!.Vertices);
+        }
+    }
+
+    [Fact]
     public void FlatMesh_GetsWeightZero_NoNaNReachesTheMesh()
     {
         Vector3[] flat = [new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 1f)];
