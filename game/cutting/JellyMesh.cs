@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 
@@ -65,6 +66,8 @@ public class JellyMesh : Component
         vertexArray = new Vector3[rest.Length];
     }
 
+    // Optimised from the first call: tiering would leave this per-vertex loop unoptimised for the first seconds of a level.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void PhysicsTick()
     {
         if (MeshClone is null || OriginalMesh is null || !renderer.IsAlive()) return;

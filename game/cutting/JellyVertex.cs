@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Sawdust.Game.Cutting;
 
@@ -26,6 +27,7 @@ public class JellyVertex
 
     /// <summary>One spring step toward <paramref name="target"/> with mass <paramref name="m"/>, stiffness <paramref name="s"/> and damping <paramref name="d"/>.</summary>
     /// <remarks>There is no time step: one call is one physics tick. A vertex that has all but stopped snaps onto its target.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Shake(Vector3 target, float m, float s, float d)
     {
         Force = (target - Position) * s;
