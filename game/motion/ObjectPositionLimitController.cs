@@ -60,16 +60,19 @@ public class ObjectPositionLimitController : Component
         return p;
     }
 
+    /// <summary>How far past a face still counts as on it: a handle snapped onto a face can read back a rounding error off it.</summary>
+    public const float FaceTolerance = 1e-4f;
+
     /// <summary>
     /// One face: with v the object's coordinate on <paramref name="axis"/> and L the corner's, v ≤ L when
-    /// <paramref name="PositionShouldBeSmaller"/>, else v ≥ L. An absent corner passes.
+    /// <paramref name="PositionShouldBeSmaller"/>, else v ≥ L, within <see cref="FaceTolerance"/>. An absent corner passes.
     /// </summary>
     public bool CheckIsInLimit(Transform? limit, Enums.Axises axis, bool PositionShouldBeSmaller)
     {
         if (!limit.IsAlive()) return true;
         float v = Support.GetVectorAxis(Transform.Position, axis);
         float l = Support.GetVectorAxis(limit!.Position, axis);
-        return PositionShouldBeSmaller ? v <= l : v >= l;
+        return PositionShouldBeSmaller ? v <= l + FaceTolerance : v >= l - FaceTolerance;
     }
 
     /// <summary>At or right of the left face.</summary>

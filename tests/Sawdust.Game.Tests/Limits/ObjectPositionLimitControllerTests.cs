@@ -83,4 +83,27 @@ public class ObjectPositionLimitControllerTests
         Assert.True(limit.CheckIsInLimit());
         Assert.Equal(limit.Transform.Position, limit.GetOutOfBoundsPosition());
     }
+
+    // Broke: a handle snapped onto the bottom face read back 0.7499999 under a parent, failed the check on every
+    // tick and never followed the finger again, so an item lying below the box could not be dragged.
+    [Fact]
+    public void SnappedOntoAFaceUnderAParent_CountsAsInside()
+    {
+        (TestHost host, ObjectPositionLimitController limit, _) = Build(new Vector3(-1.6f, 0.75f, -1.7f), new Vector3(1.6f, 2.3f, 1.3f), checkZ: true);
+        SceneObject parent = host.Create("item");
+        limit.Transform.SetParent(parent.Transform);
+        for (int yaw = 0; yaw < 360; yaw += 7)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                parent.Transform.Position = new Vector3(-1.3f + 0.37f * i, 0.61f + 0.013f * i, -1.1f + 0.29f * i);
+                parent.Transform.Rotation = Transform.FromEuler(new Vector3(0f, yaw, 0f));
+                limit.Transform.Position = new Vector3(0.1f * i - 0.4f, 0.7f, 0.05f * i);
+
+                limit.Transform.Position = limit.GetOutOfBoundsPosition();
+
+                Assert.True(limit.CheckIsInLimit(), $"yaw {yaw}, step {i}: {limit.Transform.Position}");
+            }
+        }
+    }
 }
