@@ -9,8 +9,8 @@ namespace Sawdust.App;
 /// <summary>
 /// Frame figures of a headless run, written as one debug-log line when disposed (so at whatever exit the run takes):
 /// frames, game and wall seconds, their ratio, the median frame time, and the managed bytes allocated per frame —
-/// over all frames and over the frames with no cut under way (no live, locked, uncut <see cref="Cutable"/> at the
-/// frame's start or end). The scene's size at the end (objects, cut pieces, drawn triangles) names how heavy it was.
+/// for the first frame (the level's start hooks), over all frames, and over the later frames with no cut under way (no
+/// live, locked, uncut <see cref="Cutable"/> at the frame's start or end). The scene's size at the end (objects, cut pieces, drawn triangles) names how heavy it was.
 /// </summary>
 /// <remarks>
 /// Call <see cref="FrameStart"/> at the top of every frame: it closes the previous frame and opens the next one, so
@@ -54,7 +54,8 @@ internal sealed class HeadlessFrameStats(Scene scene) : IDisposable
         bytes.Add(allocated);
         ticks.Add(now - frameStartTicks);
         wallTicks = now - firstTicks;
-        if (!cutAtStart && !CutUnderWay()) quietBytes.Add(allocated);
+        // The first frame runs the level's start hooks (template catalogue, mesh copies): reported on its own.
+        if (bytes.Count > 1 && !cutAtStart && !CutUnderWay()) quietBytes.Add(allocated);
     }
 
     private bool CutUnderWay()
@@ -89,7 +90,7 @@ internal sealed class HeadlessFrameStats(Scene scene) : IDisposable
         return string.Create(CultureInfo.InvariantCulture,
             $"headless: {frames} frames, {game:0.0} game s in {wall:0.00} wall s = {game / wall:0.0}x real time "
             + $"({process:0.00} s since the process started), median frame {medianMs:0.000} ms; "
-            + $"managed bytes per frame: median {Median(bytes)}, mean {Sum(bytes) / frames}; without a cut under way: {quietBytes.Count} frames, "
+            + $"managed bytes per frame: first {bytes[0]}, median {Median(bytes)}, mean {Sum(bytes) / frames}; later frames without a cut under way: {quietBytes.Count}, "
             + $"median {Median(quietBytes)}, mean {(quietBytes.Count > 0 ? quietTotal / quietBytes.Count : 0)}, largest {quietMax}, {quietAllocating} allocating; "
             + $"at the end {objects} objects, {pieces} cut pieces, {triangles} triangles drawn");
     }
