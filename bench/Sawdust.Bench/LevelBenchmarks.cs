@@ -24,7 +24,8 @@ namespace Sawdust.Bench;
 public class LevelBenchmarks
 {
     private const int Seed = 1;
-    private const int PlayedFrames = 900;
+    // Ten seconds: the bot wins level 12 a little later, so every frame measured is one of play.
+    private const int PlayedFrames = 600;
     private const int IdleFrames = 600;
     private const int SettleFrames = 120;
 
