@@ -74,7 +74,7 @@ public sealed class RigidBody : Component
         }
         set
         {
-            CheckFinite(value, nameof(value));
+            PhysicsChecks.Finite(value, nameof(value));
             velocity = value;
             if (Live is { } b)
             {
@@ -96,7 +96,7 @@ public sealed class RigidBody : Component
         }
         set
         {
-            CheckFinite(value, nameof(value));
+            PhysicsChecks.Finite(value, nameof(value));
             angularVelocity = value;
             if (Live is { } b)
             {
@@ -196,7 +196,7 @@ public sealed class RigidBody : Component
         get => drag;
         set
         {
-            CheckNonNegative(value, nameof(value));
+            PhysicsChecks.NonNegative(value, nameof(value));
             drag = value;
             if (Live is { } b) b.Damping = Damping();
         }
@@ -209,7 +209,7 @@ public sealed class RigidBody : Component
         get => angularDrag;
         set
         {
-            CheckNonNegative(value, nameof(value));
+            PhysicsChecks.NonNegative(value, nameof(value));
             angularDrag = value;
             if (Live is { } b) b.Damping = Damping();
         }
@@ -223,7 +223,7 @@ public sealed class RigidBody : Component
         get => sleepThreshold;
         set
         {
-            CheckNonNegative(value, nameof(value));
+            PhysicsChecks.NonNegative(value, nameof(value));
             sleepThreshold = value;
             if (Live is { } b) b.DeactivationThreshold = (value, value);
         }
@@ -251,7 +251,7 @@ public sealed class RigidBody : Component
     /// <exception cref="ArgumentOutOfRangeException">A component is not finite, or the mode is unknown.</exception>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(force, nameof(force));
+        PhysicsChecks.Finite(force, nameof(force));
         if (isKinematic) return;
         switch (mode)
         {
@@ -270,7 +270,7 @@ public sealed class RigidBody : Component
     /// <exception cref="ArgumentOutOfRangeException">A component is not finite, or the mode is unknown.</exception>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(torque, nameof(torque));
+        PhysicsChecks.Finite(torque, nameof(torque));
         if (isKinematic) return;
         switch (mode)
         {
@@ -287,7 +287,7 @@ public sealed class RigidBody : Component
     /// <exception cref="ArgumentOutOfRangeException">A component is not finite, or the mode is unknown.</exception>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(position, nameof(position));
+        PhysicsChecks.Finite(position, nameof(position));
         AddForce(force, mode);
         AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
     }
@@ -300,7 +300,7 @@ public sealed class RigidBody : Component
     /// <exception cref="ArgumentOutOfRangeException">A component is not finite.</exception>
     public void MovePosition(Vector3 position)
     {
-        CheckFinite(position, nameof(position));
+        PhysicsChecks.Finite(position, nameof(position));
         if (Entry is null)
         {
             Transform.Position = position;
@@ -401,16 +401,5 @@ public sealed class RigidBody : Component
         if ((c & RigidBodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
         if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
         return allowed;
-    }
-
-    private static void CheckFinite(Vector3 value, string name)
-    {
-        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-            throw new ArgumentOutOfRangeException(name, value, "Each component must be a finite number.");
-    }
-
-    private static void CheckNonNegative(float value, string name)
-    {
-        if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(name, value, "The value must be a finite number of at least 0.");
     }
 }

@@ -37,7 +37,7 @@ public sealed class SpringJoint : Scenes.Component
         get => anchor;
         set
         {
-            CheckFinite(value, nameof(value));
+            PhysicsChecks.Finite(value, nameof(value));
             anchor = value;
         }
     }
@@ -49,7 +49,7 @@ public sealed class SpringJoint : Scenes.Component
         get => connectedAnchor;
         set
         {
-            CheckFinite(value, nameof(value));
+            PhysicsChecks.Finite(value, nameof(value));
             connectedAnchor = value;
         }
     }
@@ -61,7 +61,7 @@ public sealed class SpringJoint : Scenes.Component
         get => spring;
         set
         {
-            CheckNonNegative(value, nameof(value));
+            PhysicsChecks.NonNegative(value, nameof(value));
             spring = value;
         }
     }
@@ -73,7 +73,7 @@ public sealed class SpringJoint : Scenes.Component
         get => damper;
         set
         {
-            CheckNonNegative(value, nameof(value));
+            PhysicsChecks.NonNegative(value, nameof(value));
             damper = value;
         }
     }
@@ -86,15 +86,4 @@ public sealed class SpringJoint : Scenes.Component
 
     /// <summary>Stops acting at once.</summary>
     protected internal override void Deactivated() => Scene.Physics.RemoveJoint(this);
-
-    private static void CheckFinite(Vector3 value, string name)
-    {
-        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-            throw new ArgumentOutOfRangeException(name, value, "Each component must be a finite number.");
-    }
-
-    private static void CheckNonNegative(float value, string name)
-    {
-        if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(name, value, "The value must be a finite number of at least 0.");
-    }
 }
