@@ -19,12 +19,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            CheckFinite(value, nameof(value));
-            center = value;
-            ShapeChanged();
-        }
+        set => SetCenter(ref center, value);
     }
 
     /// <summary>The full size along local x, y and z, before the object's scale. Default value: (0, 0, 0), fitted when the collider goes live.</summary>
@@ -32,36 +27,25 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            CheckSize(value, nameof(value));
-            size = value;
-            ShapeChanged();
-        }
+        set => SetSize(ref size, value);
     }
 
     internal override void FitToMesh()
     {
         if (size != Vector3.Zero) return;
-        if (TryGetMeshBounds(out Bounds b))
-        {
-            size = b.Size;
-            if (center == Vector3.Zero) center = b.Center;
-        }
-        else
-        {
-            size = Vector3.One;
-        }
+        size = TryFitMeshBounds(ref center, out Bounds b) ? b.Size : Vector3.One;
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
-        Vector3 s = size == Vector3.Zero ? Vector3.One : size;
-        Vector3 extent = Vector3.Max(s * scale, new Vector3(MinExtent));
+        Vector3 extent = Vector3.Max(UsedSize * scale, new Vector3(MinExtent));
         offset = center * scale;
         rotation = Quaternion.Identity;
         return new BoxShape(extent);
     }
 
-    internal override Bounds LocalBounds() => new(center, size == Vector3.Zero ? Vector3.One : size);
+    internal override Bounds LocalBounds() => new(center, UsedSize);
+
+    // An unset size that was never fitted counts as a 1 m cube.
+    private Vector3 UsedSize => size == Vector3.Zero ? Vector3.One : size;
 }

@@ -13,6 +13,9 @@ namespace Sawdust.Engine.Physics;
 /// </remarks>
 public sealed class CapsuleCollider : Collider
 {
+    private const float DefaultRadius = 0.5f;
+    private const float DefaultHeight = 2f;
+
     private Vector3 center;
     private float radius;
     private float height;
@@ -23,12 +26,7 @@ public sealed class CapsuleCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            CheckFinite(value, nameof(value));
-            center = value;
-            ShapeChanged();
-        }
+        set => SetCenter(ref center, value);
     }
 
     /// <summary>The radius before scale, in metres. Default value: 0, fitted when the collider goes live.</summary>
@@ -36,12 +34,7 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            CheckLength(value, nameof(value));
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref radius, value);
     }
 
     /// <summary>The full length including both caps, before scale, in metres. Default value: 0, fitted when the collider goes live.</summary>
@@ -50,12 +43,7 @@ public sealed class CapsuleCollider : Collider
     public float Height
     {
         get => height;
-        set
-        {
-            CheckLength(value, nameof(value));
-            height = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref height, value);
     }
 
     /// <summary>The local axis the capsule lies along: 0 for x, 1 for y, 2 for z. Default value: 1.</summary>
@@ -75,7 +63,7 @@ public sealed class CapsuleCollider : Collider
     internal override void FitToMesh()
     {
         if (radius != 0f && height != 0f) return;
-        if (TryGetMeshBounds(out Bounds b))
+        if (TryFitMeshBounds(ref center, out Bounds b))
         {
             Vector3 s = b.Size;
             if (radius == 0f && height == 0f) direction = s.X >= s.Y && s.X >= s.Z ? 0 : s.Y >= s.Z ? 1 : 2;
@@ -83,16 +71,15 @@ public sealed class CapsuleCollider : Collider
             float across = MathF.Max(Axis(s, (direction + 1) % 3), Axis(s, (direction + 2) % 3)) * 0.5f;
             if (radius == 0f) radius = across;
             if (height == 0f) height = along;
-            if (center == Vector3.Zero) center = b.Center;
         }
-        if (radius <= 0f) radius = 0.5f;
-        if (height <= 0f) height = 2f;
+        if (radius <= 0f) radius = DefaultRadius;
+        if (height <= 0f) height = DefaultHeight;
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
-        float r = radius == 0f ? 0.5f : radius;
-        float h = height == 0f ? 2f : height;
+        float r = UsedRadius;
+        float h = UsedHeight;
         float along = Axis(scale, direction);
         float across = MathF.Max(Axis(scale, (direction + 1) % 3), Axis(scale, (direction + 2) % 3));
         float sr = MathF.Max(r * across, MinExtent);
@@ -111,14 +98,19 @@ public sealed class CapsuleCollider : Collider
 
     internal override Bounds LocalBounds()
     {
-        float r = radius == 0f ? 0.5f : radius;
-        float h = MathF.Max(height == 0f ? 2f : height, 2f * r);
+        float r = UsedRadius;
+        float h = MathF.Max(UsedHeight, 2f * r);
         var size = new Vector3(2f * r);
         if (direction == 0) size.X = h;
         else if (direction == 1) size.Y = h;
         else size.Z = h;
         return new Bounds(center, size);
     }
+
+    // Unset values that were never fitted count as the defaults.
+    private float UsedRadius => radius == 0f ? DefaultRadius : radius;
+
+    private float UsedHeight => height == 0f ? DefaultHeight : height;
 
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 }

@@ -115,11 +115,16 @@ public abstract class Collider : Component
     /// <summary>Whether the collider's source changed in a way the world must notice (a mesh collider's mesh).</summary>
     internal virtual bool SourceChanged() => false;
 
-    /// <summary>The bounds of the mesh on this object's <see cref="MeshFilter"/>, if it has vertices.</summary>
-    private protected bool TryGetMeshBounds(out Bounds bounds)
+    /// <summary>
+    /// The bounds of the mesh on this object's <see cref="MeshFilter"/>, if it has vertices, for fitting an unset size;
+    /// <paramref name="center"/> takes their centre unless one was given.
+    /// </summary>
+    private protected bool TryFitMeshBounds(ref Vector3 center, out Bounds bounds)
     {
         Mesh? mesh = SceneObject.GetComponent<MeshFilter>()?.Mesh;
-        return TryGetBounds(mesh, out bounds);
+        if (!TryGetBounds(mesh, out bounds)) return false;
+        if (center == Vector3.Zero) center = bounds.Center;
+        return true;
     }
 
     private protected static bool TryGetBounds(Mesh? mesh, out Bounds bounds)
@@ -142,24 +147,29 @@ public abstract class Collider : Component
         return true;
     }
 
-    /// <summary>Throws unless every component of <paramref name="value"/> is finite and at least 0.</summary>
-    private protected static void CheckSize(Vector3 value, string name)
+    /// <summary>Stores a checked centre (every component finite) and asks for a rebuild.</summary>
+    private protected void SetCenter(ref Vector3 field, Vector3 value)
+    {
+        PhysicsChecks.Finite(value, nameof(value));
+        field = value;
+        ShapeChanged();
+    }
+
+    /// <summary>Stores a checked size (every component finite and at least 0) and asks for a rebuild.</summary>
+    private protected void SetSize(ref Vector3 field, Vector3 value)
     {
         if (!(value.X >= 0f && value.Y >= 0f && value.Z >= 0f) || !float.IsFinite(value.X + value.Y + value.Z))
-            throw new ArgumentOutOfRangeException(name, value, "Each component must be a finite number of at least 0.");
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Each component must be a finite number of at least 0.");
+        field = value;
+        ShapeChanged();
     }
 
-    /// <summary>Throws unless <paramref name="value"/> is finite and at least 0.</summary>
-    private protected static void CheckLength(float value, string name)
+    /// <summary>Stores a checked length (finite and at least 0) and asks for a rebuild.</summary>
+    private protected void SetLength(ref float field, float value)
     {
-        if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(name, value, "The value must be a finite number of at least 0.");
-    }
-
-    /// <summary>Throws unless every component of <paramref name="value"/> is finite.</summary>
-    private protected static void CheckFinite(Vector3 value, string name)
-    {
-        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-            throw new ArgumentOutOfRangeException(name, value, "Each component must be a finite number.");
+        PhysicsChecks.NonNegative(value, nameof(value));
+        field = value;
+        ShapeChanged();
     }
 
     /// <summary>The smallest extent a built shape gets, so flat or zero-sized colliders stay valid.</summary>

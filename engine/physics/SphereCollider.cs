@@ -12,6 +12,8 @@ namespace Sawdust.Engine.Physics;
 /// </remarks>
 public sealed class SphereCollider : Collider
 {
+    private const float DefaultRadius = 0.5f;
+
     private Vector3 center;
     private float radius;
 
@@ -20,12 +22,7 @@ public sealed class SphereCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            CheckFinite(value, nameof(value));
-            center = value;
-            ShapeChanged();
-        }
+        set => SetCenter(ref center, value);
     }
 
     /// <summary>The radius before the object's scale, in metres. Default value: 0, fitted when the collider goes live.</summary>
@@ -33,34 +30,30 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            CheckLength(value, nameof(value));
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref radius, value);
     }
 
     internal override void FitToMesh()
     {
         if (radius != 0f) return;
-        if (TryGetMeshBounds(out Bounds b))
+        if (TryFitMeshBounds(ref center, out Bounds b))
         {
             Vector3 e = b.Extents;
             radius = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
-            if (center == Vector3.Zero) center = b.Center;
         }
-        if (radius <= 0f) radius = 0.5f;
+        if (radius <= 0f) radius = DefaultRadius;
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
-        float r = radius == 0f ? 0.5f : radius;
         float s = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         offset = center * scale;
         rotation = Quaternion.Identity;
-        return new SphereShape(MathF.Max(r * s, MinExtent));
+        return new SphereShape(MathF.Max(UsedRadius * s, MinExtent));
     }
 
-    internal override Bounds LocalBounds() => new(center, new Vector3(2f * (radius == 0f ? 0.5f : radius)));
+    internal override Bounds LocalBounds() => new(center, new Vector3(2f * UsedRadius));
+
+    // An unset radius that was never fitted counts as the default.
+    private float UsedRadius => radius == 0f ? DefaultRadius : radius;
 }
