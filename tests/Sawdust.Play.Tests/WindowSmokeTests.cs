@@ -20,8 +20,10 @@ namespace Sawdust.Play.Tests;
 /// <remarks>Without xvfb-run the window test fails under CI (CI=true, where .ci/run installs it) and passes with a note elsewhere.</remarks>
 public class WindowSmokeTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void Showcase_InAWindow_ExitsCleanly_AndDrawsTheSceneAndTheLevelText()
+    [Theory]
+    [InlineData("--scene showcase --frames 60")]
+    [InlineData("--level 1 --autoplay --frames 150")] // the bot is at work, before the win panel dims the level
+    public void InAWindow_ExitsCleanly_AndDrawsTheSceneAndTheLevelText(string arguments)
     {
         string? xvfbRun = FindOnPath("xvfb-run");
         if (xvfbRun is null)
@@ -34,10 +36,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
         string app = AppPath();
         string dir = Path.Combine(Path.GetTempPath(), "sawdust-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "showcase.png");
+        string shot = Path.Combine(dir, "window.png");
         try
         {
-            (int exit, string log) = Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--scene", "showcase", "--frames", "60", "--screenshot", shot]);
+            (int exit, string log) = Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", app, .. arguments.Split(' '), "--screenshot", shot]);
             output.WriteLine(log);
 
             Assert.True(exit == 0, $"the game exited with {exit}:\n{log}");
