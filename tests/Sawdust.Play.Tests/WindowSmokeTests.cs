@@ -22,7 +22,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData("--scene showcase --frames 60")]
-    [InlineData("--level 1 --autoplay --frames 150")] // the bot is at work, before the win panel dims the level
+    [InlineData("--level 1 --autoplay --frames 90")] // the bot is at work, before the win panel dims the level
     public void InAWindow_ExitsCleanly_AndDrawsTheSceneAndTheLevelText(string arguments)
     {
         string? xvfbRun = FindOnPath("xvfb-run");
