@@ -19,7 +19,7 @@ public sealed class AssetReferenceTests
     [Fact]
     public void Assets_ComeFromRegisteredValuesAndLazyProviders_OncePerName()
     {
-        using ContentFolder content = new ContentFolder().Write("Scenes/s", Scene);
+        using ContentFolder content = SceneFileFixtures.NewFolder().Write("Scenes/s", Scene);
         TestHost host = content.Host();
         var wood = new Material("wood", Color.White);
         host.Scene.Assets.Register(AssetRegistry.Material, "wood", wood);
@@ -50,7 +50,7 @@ public sealed class AssetReferenceTests
     [InlineData("\"Mesh\": \"sound:wood\"", "$.objects[0].components[0].Mesh", "nothing provides sound assets yet")]
     public void BadAsset_IsOneErrorAtItsField(string field, string jsonPath, string message)
     {
-        using ContentFolder content = new ContentFolder().Write("Scenes/s", $$"""{ "objects": [ { "components": [ { "type": "FileProbe", {{field}} } ] } ] }""");
+        using ContentFolder content = SceneFileFixtures.NewFolder().Write("Scenes/s", $$"""{ "objects": [ { "components": [ { "type": "FileProbe", {{field}} } ] } ] }""");
         TestHost host = content.Host();
         host.Scene.Assets.Register(AssetRegistry.Material, "wood", new Material("wood", Color.White));
         host.Scene.Assets.AddProvider(AssetRegistry.Mesh, name => name == "broken" ? throw new InvalidDataException("no vertices") : new Mesh(name));
@@ -66,7 +66,7 @@ public sealed class AssetReferenceTests
     [Fact]
     public void TemplateAssets_CanBeRegisteredInCode_AndWinOverFiles()
     {
-        using ContentFolder content = new ContentFolder()
+        using ContentFolder content = SceneFileFixtures.NewFolder()
             .Write("Scenes/s", """{ "objects": [ { "components": [ { "type": "FileProbe", "Effect": "template:Prefabs/Effects/Sparks" } ] } ] }""");
         TestHost host = content.Host();
         SceneObject sparks = host.Scene.CreateTemplateObject("Sparks");
@@ -91,7 +91,7 @@ public sealed class AssetReferenceTests
     [Fact]
     public void LoadAll_RefusesAFileNameOutsideThePathRule()
     {
-        using ContentFolder content = new ContentFolder().Write("Prefabs/Items/Good", """{ "objects": [ {} ] }""").Write("Prefabs/Items/Bad name", """{ "objects": [ {} ] }""");
+        using ContentFolder content = SceneFileFixtures.NewFolder().Write("Prefabs/Items/Good", """{ "objects": [ {} ] }""").Write("Prefabs/Items/Bad name", """{ "objects": [ {} ] }""");
         TestHost host = content.Host();
 
         SceneFileException e = Assert.Throws<SceneFileException>(() => host.Scene.Resources.LoadAll("Prefabs/Items"));

@@ -17,7 +17,7 @@ public sealed class BrokenFileTests
     }
 
     /// <summary>Templates that the broken scenes below use.</summary>
-    private static ContentFolder WithTemplates() => new ContentFolder()
+    private static ContentFolder WithTemplates() => SceneFileFixtures.NewFolder()
         .Write("Prefabs/Good", """{ "objects": [ { "name": "Good", "components": [ { "type": "FileProbe" } ], "children": [ { "name": "Kid" } ] } ] }""")
         .Write("Prefabs/Bad", """{ "objects": [ { "components": [ { "type": "FileProbe", "Speed": "fast" } ] } ] }""")
         .Write("Prefabs/Loop", """{ "objects": [ { "children": [ { "template": "Prefabs/Loop" } ] } ] }""")
@@ -134,7 +134,7 @@ public sealed class BrokenFileTests
     [InlineData("../content/Scenes/1", "no scene named '../content/Scenes/1' exists")]
     public void MissingScene_IsOneError(string name, string message)
     {
-        using var content = new ContentFolder();
+        using var content = SceneFileFixtures.NewFolder();
         TestHost host = content.Host();
 
         SceneFileException e = Assert.Throws<SceneFileException>(() => host.Scene.PerformLoad(name));
@@ -145,7 +145,7 @@ public sealed class BrokenFileTests
     [Fact]
     public void FailedLoad_DestroysWhatItBuilt_IncludingObjectsWhoseHooksRan()
     {
-        using ContentFolder content = new ContentFolder()
+        using ContentFolder content = SceneFileFixtures.NewFolder()
             .Write("Scenes/thrower", """
                 { "objects": [
                     { "name": "A", "components": [ { "type": "FileProbe", "Tag": "a" } ] },

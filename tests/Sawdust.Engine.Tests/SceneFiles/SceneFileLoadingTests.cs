@@ -12,7 +12,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void Load_ResolvesObjectTransformComponentAndInterfaceReferences_IncludingForwardOnes()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         host.Scene.PerformLoad("references");
 
         SceneObject first = host.Scene.FindObject("First")!, second = host.Scene.FindObject("Second")!, third = host.Scene.FindObject("Third")!;
@@ -34,7 +34,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void Load_SetsValuesOfEveryShape()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         host.Scene.PerformLoad("references");
         FileProbe p = Probe(host.Scene, "First");
 
@@ -71,7 +71,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void Load_SetsObjectNameActiveLayerAndLocalPose()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         host.Scene.PerformLoad("references");
         SceneObject second = host.Scene.FindObject("Second")!, third = host.Scene.FindObject("Third")!;
 
@@ -87,7 +87,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void Load_RunsCreationHooksOfTheWholeFileDepthFirst_BeforeAnyStartHook()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         host.Scene.PerformLoad("references");
         // Second is inactive: its probe is created only when it first becomes active.
         Assert.Equal(["created first", "created third", "created inner", "created inner probe"], host.Scene.Log.Lines);
@@ -101,7 +101,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void Bindings_AreAppliedAfterTheCreationHooks_InFileOrder()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         host.Scene.PerformLoad("bindings");
         FileProbe button = Probe(host.Scene, "Button");
 
@@ -115,7 +115,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void Templates_InstantiateFreshCopies_WithInstanceKeysAndOverrides()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         host.Scene.PerformLoad("templates");
         SceneObject template = host.Scene.Resources.Load("Prefabs/Items/Crate")!;
         SceneObject a = host.Scene.GetRoot(0), b = host.Scene.GetRoot(1);
@@ -157,7 +157,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void Templates_NestInsideTemplates_AndAVariantIsAnInstanceOfAnother()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         host.Scene.PerformLoad("templates");
         SceneObject c = host.Scene.GetRoot(2), d = host.Scene.GetRoot(3);
 
@@ -180,7 +180,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void Templates_AreReadOnce_AndOnlyTheirLiveCopiesGetHooks()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         host.Scene.PerformLoad("templates");
         SceneObject crate = host.Scene.Resources.Load("Prefabs/Items/Crate")!;
         host.Step();
@@ -197,7 +197,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void LoadAll_ReturnsTheFolderTemplatesOrderedByPath_AndTheSameListAfter()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         IReadOnlyList<SceneObject> items = host.Scene.Resources.LoadAll("Prefabs/Items");
 
         Assert.Equal(
@@ -216,7 +216,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void LoadScene_AtTheEndOfTheFrame_ReplacesTheObjectsOfTheLastScene()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         host.Scene.PerformLoad("bindings");
         SceneObject button = host.Scene.FindObject("Button")!;
 
@@ -233,7 +233,7 @@ public sealed class SceneFileLoadingTests
     [Fact]
     public void Instance_OfALoadedTemplate_CanBeMadeAtRunTime()
     {
-        TestHost host = ContentFolder.HostFor(ContentFolder.Fixtures);
+        TestHost host = SceneFileFixtures.Host();
         SceneObject template = host.Scene.Resources.Load("Prefabs/Groups/Pair")!;
 
         SceneObject copy = host.Scene.Instantiate(template);

@@ -36,38 +36,13 @@ public sealed class SceneFileFieldsTests : IDisposable
 
     private static readonly AudioClip Grind = new("grind", new float[8]);
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "sawdust-game-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentFolder content = new ContentFolder().Write("Scenes/level", Level).Write("Prefabs/Effects/Puff", Puff);
 
-    public SceneFileFieldsTests()
-    {
-        Write("Scenes/level", Level);
-        Write("Prefabs/Effects/Puff", Puff);
-    }
-
-    private void Write(string path, string json)
-    {
-        string file = Path.Combine(root, path + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, json);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
+    public void Dispose() => content.Dispose();
 
     private TestHost Load()
     {
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
-        var host = new TestHost();
-        ContentStore.Attach(host.Scene, root);
+        TestHost host = content.Host();
         host.Scene.Assets.Register(AssetRegistry.Sound, "grind", Grind);
         host.Scene.PerformLoad("level");
         return host;

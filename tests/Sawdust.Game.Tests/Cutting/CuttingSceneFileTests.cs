@@ -58,33 +58,14 @@ public sealed class CuttingSceneFileTests : IDisposable
         ] }
         """;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "sawdust-cutting-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentFolder content = new ContentFolder().Write("Scenes/level", Level);
 
-    public CuttingSceneFileTests()
-    {
-        string file = Path.Combine(root, "Scenes", "level.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, Level);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
+    public void Dispose() => content.Dispose();
 
     [Fact]
     public void SceneFile_SetsEveryTuningField()
     {
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
-        var host = new TestHost();
-        ContentStore.Attach(host.Scene, root);
+        TestHost host = content.Host();
         Mesh[] blades = [Engine.Meshes.MeshShapes.Box(Vector3.One), new Mesh("blade1"), new Mesh("blade2")];
         for (int i = 0; i < blades.Length; i++) host.Scene.Assets.Register(AssetRegistry.Mesh, "blade" + i, blades[i]);
         Material skin = new("skin", Color.White), cap = new("cap", Color.White);

@@ -43,32 +43,14 @@ public sealed class DraggingSceneFileTests : IDisposable
         ] }
         """;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "sawdust-drag-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentFolder content = new ContentFolder().Write("Scenes/level", Level);
 
-    public DraggingSceneFileTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
-        File.WriteAllText(Path.Combine(root, "Scenes", "level.json"), Level);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
+    public void Dispose() => content.Dispose();
 
     [Fact]
     public void LevelFile_SetsEveryField()
     {
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
-        var host = new TestHost();
-        ContentStore.Attach(host.Scene, root);
+        TestHost host = content.Host();
         host.Scene.PerformLoad("level");
         host.Step();
         Scene scene = host.Scene;

@@ -25,37 +25,18 @@ public sealed class LevelLoadingTests : IDisposable
         ] }
         """;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "sawdust-flow-" + Guid.NewGuid().ToString("N"));
-    private readonly TestHost host = new();
+    private readonly ContentFolder content = new();
+    private readonly TestHost host;
 
     public LevelLoadingTests()
     {
-        string ui = Path.Combine(root, "Prefabs", "UI");
-        Directory.CreateDirectory(ui);
         foreach (string file in Directory.GetFiles(Path.Combine(ContentPaths.Content, "Prefabs", "UI"), "*.json"))
-            File.Copy(file, Path.Combine(ui, Path.GetFileName(file)));
-        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
-        WriteScene("0", Loader);
-        WriteScene("3", Level(3, 7));
-        WriteScene("7", Level(7, 3));
-        WriteScene("8", Level(8, 9));
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
-        ContentStore.Attach(host.Scene, root);
+            content.Write("Prefabs/UI/" + Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        content.Write("Scenes/0", Loader).Write("Scenes/3", Level(3, 7)).Write("Scenes/7", Level(7, 3)).Write("Scenes/8", Level(8, 9));
+        host = content.Host();
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
-
-    private void WriteScene(string name, string json) => File.WriteAllText(Path.Combine(root, "Scenes", name + ".json"), json);
+    public void Dispose() => content.Dispose();
 
     /// <summary>A level with every manager of the flow and all five screen templates, the panel buttons bound as levels bind them.</summary>
     private static string Level(int current, int next) => """

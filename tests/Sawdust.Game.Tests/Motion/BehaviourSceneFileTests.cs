@@ -56,33 +56,14 @@ public sealed class BehaviourSceneFileTests : IDisposable
     private static readonly AudioClip Stop = new("stop", new float[100]);
     private static readonly AudioClip Hum = new("hum", new float[AudioClip.DefaultFrequency * 2]);
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "sawdust-behaviours-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentFolder content = new ContentFolder().Write("Scenes/level", Level);
 
-    public BehaviourSceneFileTests()
-    {
-        string file = Path.Combine(root, "Scenes", "level.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, Level);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
+    public void Dispose() => content.Dispose();
 
     [Fact]
     public void SceneFile_SetsEveryTuningField()
     {
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
-        var host = new TestHost();
-        ContentStore.Attach(host.Scene, root);
+        TestHost host = content.Host();
         host.Scene.Assets.Register(AssetRegistry.Sound, "start", Start);
         host.Scene.Assets.Register(AssetRegistry.Sound, "stop", Stop);
         host.Scene.Assets.Register(AssetRegistry.Sound, "hum", Hum);

@@ -1,0 +1,16 @@
+using Sawdust.TestSupport;
+
+namespace Sawdust.Engine.Tests.SceneFiles;
+
+/// <summary>Content folders for the scene-file tests, with this assembly's test components known to the loader.</summary>
+internal static class SceneFileFixtures
+{
+    /// <summary>The fixture content folder copied beside the tests.</summary>
+    public static string Root => Path.Combine(AppContext.BaseDirectory, "SceneFiles", "Content");
+
+    /// <summary>An empty throw-away content folder.</summary>
+    public static ContentFolder NewFolder() => new(typeof(SceneFileFixtures).Assembly);
+
+    /// <summary>A host whose scene reads the fixture content folder.</summary>
+    public static TestHost Host() => ContentFolder.HostFor(Root, typeof(SceneFileFixtures).Assembly);
+}

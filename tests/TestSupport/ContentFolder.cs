@@ -1,0 +1,58 @@
+using System.Reflection;
+using Sawdust.Engine.Scenes;
+using Sawdust.Game;
+
+namespace Sawdust.TestSupport;
+
+/// <summary>A throw-away content folder for one test: write scene and template files into it, attach it to a host's scene.</summary>
+/// <remarks>The game's components are always known to the loader; pass further assemblies for test components.</remarks>
+public sealed class ContentFolder : IDisposable
+{
+    static ContentFolder() => ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
+
+    /// <summary>Creates an empty folder under the temp folder.</summary>
+    public ContentFolder(params Assembly[] componentAssemblies)
+    {
+        foreach (Assembly a in componentAssemblies) ComponentTypeTable.Register(a);
+        Root = Path.Combine(Path.GetTempPath(), "sawdust-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+    }
+
+    /// <summary>The folder's full path.</summary>
+    public string Root { get; }
+
+    /// <summary>Writes <c>{path}.json</c>, for example <c>Scenes/level</c>.</summary>
+    public ContentFolder Write(string path, string json)
+    {
+        string file = Path.Combine(Root, path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+        return this;
+    }
+
+    /// <summary>A host whose scene reads from this folder.</summary>
+    public TestHost Host() => HostFor(Root);
+
+    /// <summary>A host whose scene reads from <paramref name="contentDirectory"/>.</summary>
+    public static TestHost HostFor(string contentDirectory, params Assembly[] componentAssemblies)
+    {
+        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
+        foreach (Assembly a in componentAssemblies) ComponentTypeTable.Register(a);
+        var host = new TestHost();
+        ContentStore.Attach(host.Scene, contentDirectory);
+        return host;
+    }
+
+    /// <summary>Deletes the folder.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+}
