@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
             SpringJoint j = joints[i];
             PhysicsBody? a = j.SceneObject.GetComponent<RigidBody>()?.Entry;
             RigidBody? other = j.ConnectedBody;
-            PhysicsBody? b = other.IsAlive() ? other!.Entry : null;
+            PhysicsBody? b = other.IsAlive() ? other.Entry : null;
             float k = j.Spring, c = j.Damper;
             bool wanted = a?.Body is not null && b?.Body is not null && a != b && k + c > 0f;
             if (j.Constraint is { } existing && (!wanted || !existing.IsValid || j.ConstraintA != a || j.ConstraintB != b

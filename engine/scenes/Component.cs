@@ -138,19 +138,19 @@ public abstract class Component
     /// <summary>Destroys a scene object now (see <see cref="SceneObject.Destroy()"/>); absent references are ignored.</summary>
     public static void Destroy(SceneObject? obj)
     {
-        if (obj.IsAlive()) obj!.Destroy();
+        if (obj.IsAlive()) obj.Destroy();
     }
 
     /// <summary>Destroys a scene object after <paramref name="delaySeconds"/> of game time; absent references are ignored.</summary>
     public static void Destroy(SceneObject? obj, float delaySeconds)
     {
-        if (obj.IsAlive()) obj!.Destroy(delaySeconds);
+        if (obj.IsAlive()) obj.Destroy(delaySeconds);
     }
 
     /// <summary>Removes a component from its object now; absent references are ignored.</summary>
     public static void Destroy(Component? component)
     {
-        if (component.IsAlive()) component!.SceneObject.RemoveComponent(component);
+        if (component.IsAlive()) component.SceneObject.RemoveComponent(component);
     }
 
     /// <summary>A copy of <paramref name="original"/> (a template root or a live object) at a world pose.</summary>

@@ -373,7 +373,7 @@ internal sealed partial class SceneFileLoader
             throw Fault(path, $"asset '{text}' could not be made: {e.Message}", e);
         }
         if (!type.IsInstanceOfType(asset)) throw Fault(path, $"asset '{text}' is a {asset!.GetType().Name}, which does not fit a field of type {type.Name}");
-        return asset!;
+        return asset;
     }
 
     private SceneFileException Expected(string path, Type type) => Fault(path, $"expected {Describe(type)}");

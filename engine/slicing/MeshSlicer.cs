@@ -50,7 +50,7 @@ public static class MeshSlicer
     public static SlicedHull? Slice(SceneObject? target, Vector3 worldPlanePoint, Vector3 worldPlaneNormal, Material? crossSectionMaterial)
     {
         if (!target.IsAlive()) return null;
-        Mesh? mesh = target!.GetComponent<MeshFilter>()?.Mesh;
+        Mesh? mesh = target.GetComponent<MeshFilter>()?.Mesh;
         if (mesh is null || target.GetComponent<MeshRenderer>() is null) return null;
         if (!IsFinite(worldPlanePoint) || !IsFinite(worldPlaneNormal)) return null;
 

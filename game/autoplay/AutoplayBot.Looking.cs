@@ -114,7 +114,7 @@ public sealed partial class AutoplayBot
     }
 
     private static bool IsTakeable(Cutable? c) =>
-        c.IsAlive() && c!.SceneObject.ActiveInHierarchy && c.IsAvailable && !c.IsLocked && !c.IsCut && c.IdValue is not null;
+        c.IsAlive() && c.SceneObject.ActiveInHierarchy && c.IsAvailable && !c.IsLocked && !c.IsCut && c.IdValue is not null;
 
     private bool IsSkipped(Cutable c, double now)
     {
@@ -246,7 +246,7 @@ public sealed partial class AutoplayBot
     {
         if (UIManager.Instance is not { } ui || !ReferenceEquals(ui.Scene, scene)) return null;
         Animator? panel = game!.IsGameWon ? ui.YouWinUi : ui.YouLoseUi;
-        if (!panel.IsAlive() || !panel!.SceneObject.ActiveInHierarchy) return null;
+        if (!panel.IsAlive() || !panel.SceneObject.ActiveInHierarchy) return null;
         ScreenButton? button = panel.SceneObject.GetComponentInChildren<ScreenButton>();
         if (button is null || !button.Interactable || button.Frame.Alpha < 0.5f) return null;
         return button;

@@ -277,7 +277,7 @@ public sealed partial class AutoplayBot
         }
         // Stay still while the press is taken in; then see whether the object came up with the finger.
         if (++framesSincePress < RestFrames) return;
-        if (target.IsAlive() && target!.IsDragged)
+        if (target.IsAlive() && target.IsDragged)
         {
             PickUps++;
             StartDrag(camera, screen, now);
@@ -326,7 +326,7 @@ public sealed partial class AutoplayBot
 
     private void StepClearing(ScriptedPointer pointer, double now)
     {
-        bool gone = !blocker.IsAlive() || !blocker!.IsDragged || blocker.IsLocked;
+        bool gone = !blocker.IsAlive() || !blocker.IsDragged || blocker.IsLocked;
         if (!gone && !stroke.IsDone(now))
         {
             finger = stroke.At(now);
@@ -418,14 +418,14 @@ public sealed partial class AutoplayBot
     // Shared checks while an object is held; true when the hold is over (taken by the saw, dropped, or gone).
     private bool CheckHeld(ScriptedPointer pointer, double now)
     {
-        if (target.IsAlive() && target!.IsLocked)
+        if (target.IsAlive() && target.IsLocked)
         {
             Deliveries++;
             lockedAt = now;
             SetPhase(AutoplayPhase.Releasing, now);
             return true;
         }
-        if (!target.IsAlive() || target!.IsCut || !target.IsDragged)
+        if (!target.IsAlive() || target.IsCut || !target.IsDragged)
         {
             LetGo(pointer);
             Abandon(now, skip: false);

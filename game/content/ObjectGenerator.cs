@@ -65,7 +65,7 @@ public class ObjectGenerator : Component, IGeneration
         ResourceData.Attach(Scene);
         X = -Offset.X;
         ScoreManager? score = ScoreManager.Instance;
-        if (score.IsAlive() && score!.Scene == Scene && score.RequiredTypes is { } required)
+        if (score.IsAlive() && score.Scene == Scene && score.RequiredTypes is { } required)
         {
             for (int i = 0; i < required.Count; i++)
             {
@@ -120,7 +120,7 @@ public class ObjectGenerator : Component, IGeneration
         if (SetXBeginning) X = -Offset.X;
         SceneObject? template = Support.GetRandomSceneObject(Scene.Random, PossibleObjects);
         if (!template.IsAlive()) return null;
-        SceneObject made = Scene.Instantiate(template!);
+        SceneObject made = Scene.Instantiate(template);
         made.Transform.SetParent(Transform, keepWorldPose: true);
         float y = Scene.Random.Range(-Offset.Y, Offset.Y);
         float z = Scene.Random.Range(-Offset.Z, Offset.Z);
@@ -139,7 +139,7 @@ public class ObjectGenerator : Component, IGeneration
     /// <summary>Switches <see cref="GenerationWall"/> off, when it is set.</summary>
     public void DeactivateGenerationWall()
     {
-        if (GenerationWall.IsAlive()) GenerationWall!.SetActive(false);
+        if (GenerationWall.IsAlive()) GenerationWall.SetActive(false);
     }
 
     /// <summary>Generates when <see cref="GenerateOnStart"/> is set, then schedules the wall's switch-off in every case.</summary>

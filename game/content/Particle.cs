@@ -26,28 +26,28 @@ public class Particle : Component, IAvailability
     public bool IsThisObjectCorrect()
     {
         ScoreManager? score = ScoreManager.Instance;
-        return score.IsAlive() && IdValue is not null && score!.IsRequired(IdValue);
+        return score.IsAlive() && IdValue is not null && score.IsRequired(IdValue);
     }
 
     /// <summary>Collects the piece when it is required.</summary>
     public void CollectThis()
     {
         ScoreManager? score = ScoreManager.Instance;
-        if (score.IsAlive() && IdValue is not null) score!.CollectIfRequired(IdValue);
+        if (score.IsAlive() && IdValue is not null) score.CollectIfRequired(IdValue);
     }
 
     /// <summary>Puts the piece's units into play.</summary>
     public void AddThisToTotalParticleList()
     {
         ScoreManager? score = ScoreManager.Instance;
-        if (score.IsAlive() && IdValue is not null) score!.AddToTotalParticles(IdValue);
+        if (score.IsAlive() && IdValue is not null) score.AddToTotalParticles(IdValue);
     }
 
     /// <summary>Takes the piece's units out of play.</summary>
     public void RemoveThisFromTotalParticleList()
     {
         ScoreManager? score = ScoreManager.Instance;
-        if (score.IsAlive() && IdValue is not null) score!.RemoveFromTotalParticleList(IdValue);
+        if (score.IsAlive() && IdValue is not null) score.RemoveFromTotalParticleList(IdValue);
     }
 
     /// <summary>Sets <see cref="IsAvailable"/>.</summary>

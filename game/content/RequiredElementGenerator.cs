@@ -28,7 +28,7 @@ public class RequiredElementGenerator : Component, IGeneration
     public virtual void Generation()
     {
         ScoreManager? score = ScoreManager.Instance;
-        if (!score.IsAlive() || score!.Scene != Scene) return;
+        if (!score.IsAlive() || score.Scene != Scene) return;
         List<IdValueModel>? required = score.RequiredTypes;
         if (required is null || required.Count == 0) return;
         ResourceData.Attach(Scene);
@@ -66,7 +66,7 @@ public class RequiredElementGenerator : Component, IGeneration
         ResourceData.Attach(Scene);
         SceneObject? template = ResourceData.GetStaticObjectById(model.Id);
         if (!template.IsAlive()) return null;
-        SceneObject made = Scene.Instantiate(template!);
+        SceneObject made = Scene.Instantiate(template);
         made.Transform.SetParent(Transform, keepWorldPose: true);
         made.Transform.LocalRotation = Quaternion.Identity;
         made.Transform.LocalPosition = new Vector3(LatestXPosition, 0f, 0f);

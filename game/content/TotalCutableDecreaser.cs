@@ -23,7 +23,7 @@ public class TotalCutableDecreaser : Component
     protected override void TriggerEntered(Collider other)
     {
         Cutable? cutable = other.SceneObject.GetComponent<Cutable>();
-        if (!cutable.IsAlive() || !cutable!.IsAvailable) return;
+        if (!cutable.IsAlive() || !cutable.IsAvailable) return;
         if (RemoveObjectVelocityAdder) cutable.RemoveObjectVelocityController();
         cutable.RemoveThisFromTotalParticleList();
         cutable.SetIsAvailableFalse();

@@ -33,7 +33,7 @@ public class AnimationController : Component
     /// <summary>Plays the state <paramref name="animation"/> when the animator exists and is active and enabled.</summary>
     public void PlayAnimation(string animation)
     {
-        if (animator.IsAlive() && animator!.IsActiveAndEnabled) animator.Play(animation);
+        if (animator.IsAlive() && animator.IsActiveAndEnabled) animator.Play(animation);
     }
 
     /// <summary>Plays "Hide" <paramref name="Time"/> seconds from now, unless a delayed "Hide" is pending already (that one is not restarted).</summary>

@@ -69,6 +69,6 @@ public partial class GameManager
     /// <summary>The creation hook's last subscription: the win effect, when one is set.</summary>
     private void WireWinEffect()
     {
-        if (YouWinEffect.IsAlive()) OnGameWin += YouWinEffect!.Generation;
+        if (YouWinEffect.IsAlive()) OnGameWin += YouWinEffect.Generation;
     }
 }

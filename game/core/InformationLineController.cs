@@ -35,7 +35,7 @@ public class InformationLineController : Component
     /// <summary>Writes <paramref name="Text"/> into the line.</summary>
     public void SetInfoText(string Text)
     {
-        if (InformationText.IsAlive()) InformationText!.Text = Text;
+        if (InformationText.IsAlive()) InformationText.Text = Text;
     }
 
     /// <summary>Writes one of <paramref name="Phrases"/>, chosen uniformly at random; a missing or empty array changes nothing.</summary>
@@ -58,7 +58,7 @@ public class InformationLineController : Component
     public void ShowInformation()
     {
         if (!Information.IsAlive()) return;
-        Information!.Play(nameof(Enums.Animations.Show));
+        Information.Play(nameof(Enums.Animations.Show));
         HideInformationInvoke();
     }
 
@@ -74,6 +74,6 @@ public class InformationLineController : Component
     {
         if (!Information.IsAlive()) return;
         CancelInvoke(nameof(HideInformation));
-        Information!.Play(nameof(Enums.Animations.Hide));
+        Information.Play(nameof(Enums.Animations.Hide));
     }
 }

@@ -19,7 +19,7 @@ public static class ManagerInstance
     public static bool TryPublish<T>(ref T? slot, T candidate) where T : Component
     {
         ArgumentNullException.ThrowIfNull(candidate);
-        if (slot.IsAlive() && ReferenceEquals(slot!.Scene, candidate.Scene)) return ReferenceEquals(slot, candidate);
+        if (slot.IsAlive() && ReferenceEquals(slot.Scene, candidate.Scene)) return ReferenceEquals(slot, candidate);
         slot = candidate;
         return true;
     }

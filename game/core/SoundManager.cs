@@ -62,7 +62,7 @@ public class SoundManager : Component
     public void StopSound()
     {
         if (!SoundEffect.IsAlive()) return;
-        SoundEffect!.Stop();
+        SoundEffect.Stop();
         SoundEffect.Loop = false;
         SoundEffect.Clip = null;
     }
@@ -126,13 +126,13 @@ public class SoundManager : Component
     /// <summary>Starts the background source with its own clip and loop setting.</summary>
     public void PlayBackgroundSound()
     {
-        if (BackgroundSource.IsAlive()) BackgroundSource!.Play();
+        if (BackgroundSource.IsAlive()) BackgroundSource.Play();
     }
 
     private void PlaySoundEffect(AudioClip? clip)
     {
         if (!SoundEffect.IsAlive() || clip is null) return;
-        SoundEffect!.Loop = true;
+        SoundEffect.Loop = true;
         SoundEffect.Clip = clip;
         SoundEffect.Play();
     }
@@ -140,6 +140,6 @@ public class SoundManager : Component
     private void PlayOneShot(AudioClip? clip)
     {
         if (!OneShot.IsAlive() || clip is null) return;
-        OneShot!.PlayOneShot(clip);
+        OneShot.PlayOneShot(clip);
     }
 }

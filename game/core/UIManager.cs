@@ -59,27 +59,27 @@ public class UIManager : Component
     {
         LevelManager? levels = LevelManager.Instance;
         if (!LevelText.IsAlive() || levels is null) return;
-        LevelText!.Text = LevelPrefix + LevelManager.SceneName(levels.CurrentScene);
+        LevelText.Text = LevelPrefix + LevelManager.SceneName(levels.CurrentScene);
     }
 
     /// <summary>Writes "%" into <see cref="BarText"/>.</summary>
     public void SetBarText()
     {
-        if (BarText.IsAlive()) BarText!.Text = BarLabel;
+        if (BarText.IsAlive()) BarText.Text = BarLabel;
     }
 
     /// <summary>Sets the x of the bar's local scale to its y; y and z stay.</summary>
     public void SetBarSize()
     {
         if (!Bar.IsAlive()) return;
-        var scale = Bar!.LocalScale;
+        var scale = Bar.LocalScale;
         Bar.LocalScale = scale with { X = scale.Y };
     }
 
     /// <summary>Activates <see cref="GameEndParent"/>.</summary>
     public void ActivateGameEndUi()
     {
-        if (GameEndParent.IsAlive()) GameEndParent!.SetActive(true);
+        if (GameEndParent.IsAlive()) GameEndParent.SetActive(true);
     }
 
     /// <summary>Activates the object of the win panel's animator.</summary>
@@ -102,7 +102,7 @@ public class UIManager : Component
 
     private static void ActivatePanel(Animator? panel)
     {
-        if (panel.IsAlive()) panel!.SceneObject.SetActive(true);
+        if (panel.IsAlive()) panel.SceneObject.SetActive(true);
     }
 
     private void ShowPanel(Animator? panel)
@@ -110,6 +110,6 @@ public class UIManager : Component
         if (!panel.IsAlive()) return;
         ActivateGameEndUi();
         ActivatePanel(panel);
-        panel!.Play(nameof(Enums.Animations.Show));
+        panel.Play(nameof(Enums.Animations.Show));
     }
 }

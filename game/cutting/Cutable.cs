@@ -142,7 +142,7 @@ public partial class Cutable : Particle, ILocker
         Collider? collider = GetComponent<Collider>();
         if (collider is null) return;
         Destroy(collider);
-        Vector3 point = CutPosition.IsAlive() ? CutPosition!.Position : Transform.Position;
+        Vector3 point = CutPosition.IsAlive() ? CutPosition.Position : Transform.Position;
         Slice(point, direction);
         OnCut?.Invoke();
         DestroySelf();
@@ -163,7 +163,7 @@ public partial class Cutable : Particle, ILocker
         if (UseSpecificCuttingSpeed) return;
         ParticleManager? particles = ParticleManager.Instance;
         Enums.ObjectTypes type = IdValue?.Type ?? Enums.ObjectTypes.None;
-        CuttingSpeed = particles.IsAlive() && particles!.Scene == Scene ? particles.GetCuttingSpeedByType(type) : 0f;
+        CuttingSpeed = particles.IsAlive() && particles.Scene == Scene ? particles.GetCuttingSpeedByType(type) : 0f;
     }
 
     /// <summary>Destroys the item's root; an item without one set loses this object.</summary>
@@ -188,7 +188,7 @@ public partial class Cutable : Particle, ILocker
     public void AddObjectVelocityController(SceneObject? Obj)
     {
         if (!Obj.IsAlive()) return;
-        ObjectVelocityController velocity = Obj!.GetComponent<ObjectVelocityController>() ?? Obj.AddComponent<ObjectVelocityController>();
+        ObjectVelocityController velocity = Obj.GetComponent<ObjectVelocityController>() ?? Obj.AddComponent<ObjectVelocityController>();
         velocity.SetIsAvailableTrue();
     }
 

@@ -57,7 +57,7 @@ public class EffectController : Component, IGeneration
     public virtual void Generation()
     {
         if (!InstantiateTo.IsAlive()) return;
-        Generation(InstantiateTo!.Position);
+        Generation(InstantiateTo.Position);
     }
 
     /// <summary>
@@ -69,7 +69,7 @@ public class EffectController : Component, IGeneration
     {
         if (!Effect.IsAlive()) return;
         Transform? parent = InstantiationParent.IsAlive() ? InstantiationParent : null;
-        SceneObject created = Instantiate(Effect!, Position, Effect!.Transform.Rotation, parent);
+        SceneObject created = Instantiate(Effect, Position, Effect.Transform.Rotation, parent);
         GeneratedObject = created;
         if (DestroyTime > 0f) Destroy(created, DestroyTime);
     }

@@ -32,7 +32,7 @@ public class HealthController : Component
     protected override void Started()
     {
         CurrentHeath = TotalHealth;
-        if (LoseHealthEffect.IsAlive() && LoseHealthEffect!.SceneObject.ActiveInHierarchy) OnHealthDecreased += LoseHealthEffect.Generation;
+        if (LoseHealthEffect.IsAlive() && LoseHealthEffect.SceneObject.ActiveInHierarchy) OnHealthDecreased += LoseHealthEffect.Generation;
         OnHealthDecreased += Die;
         GameManager? game = GameManager.Instance;
         if (game is not null && game.Scene == Scene) OnDie += game.EndGameInvoker;

@@ -78,7 +78,7 @@ public class JellyMesh : Component
         // Neither the pose nor the box changes during the loop, so both are read once.
         Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
         Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
-        Bounds box = renderer!.Bounds;
+        Bounds box = renderer.Bounds;
         float top = box.Max.Y;
         float height = box.Size.Y;
         bool hasHeight = height > 0f && float.IsFinite(height);

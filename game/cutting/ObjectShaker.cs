@@ -31,7 +31,7 @@ public class ObjectShaker : Component
         if (StopOnGameNotStarted)
         {
             GameManager? game = GameManager.Instance;
-            if (!game.IsAlive() || game!.Scene != Scene || !game.IsGameStarted) return;
+            if (!game.IsAlive() || game.Scene != Scene || !game.IsGameStarted) return;
         }
         float every = MathF.Max(0f, ShakeTime);
         InvokeRepeating(nameof(Shake), every, every);

@@ -79,7 +79,7 @@ public class SawController : Component
         Cutable? cutable = other.SceneObject.GetComponent<Cutable>();
         if (cutable is null || cutable.IsLocked) return;
         cutable.LockThis();
-        if (CutUntilPosition.IsAlive() && CutUntilPosition!.OtherObject.IsAlive()) CutUntilPosition.FinalizePosition();
+        if (CutUntilPosition.IsAlive() && CutUntilPosition.OtherObject.IsAlive()) CutUntilPosition.FinalizePosition();
         Cut(cutable);
     }
 
@@ -145,19 +145,19 @@ public class SawController : Component
     /// <summary>Switches the selected spark effect on; nothing when none is selected.</summary>
     public void ActivateSparkEffect()
     {
-        if (CutEffect.IsAlive()) CutEffect!.SetActive(true);
+        if (CutEffect.IsAlive()) CutEffect.SetActive(true);
     }
 
     /// <summary>Switches the selected spark effect off; nothing when none is selected.</summary>
     public void DeactivateSparkEffect()
     {
-        if (CutEffect.IsAlive()) CutEffect!.SetActive(false);
+        if (CutEffect.IsAlive()) CutEffect.SetActive(false);
     }
 
     private bool IsRequired(Cutable cutable)
     {
         ScoreManager? score = ScoreManager.Instance;
-        return score.IsAlive() && score!.Scene == Scene && cutable.IdValue is not null && score.IsRequired(cutable.IdValue);
+        return score.IsAlive() && score.Scene == Scene && cutable.IdValue is not null && score.IsRequired(cutable.IdValue);
     }
 
     private void Vibrate() => Scene.Vibration.Vibrate(DefaultVibrationMilliseconds);

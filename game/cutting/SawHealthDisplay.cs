@@ -31,10 +31,10 @@ public sealed class SawHealthDisplay : Component
     {
         if (!Health.IsAlive() || !Text.IsAlive()) return;
         // Before its start hook the health has not been filled yet; it will start full.
-        int left = Health!.State == ComponentState.Started ? Health.CurrentHeath : Health.TotalHealth;
+        int left = Health.State == ComponentState.Started ? Health.CurrentHeath : Health.TotalHealth;
         if (left == shown) return;
         shown = left;
-        Text!.Text = $"{Prefix}{left}/{Health.TotalHealth}";
+        Text.Text = $"{Prefix}{left}/{Health.TotalHealth}";
         Text.Color = left <= 1 ? LowColor : HealthyColor;
     }
 }

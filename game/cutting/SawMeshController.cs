@@ -31,7 +31,7 @@ public class SawMeshController : Component
     {
         if (!filter.IsAlive()) return;
         Mesh? mesh = GetMeshByHealth();
-        if (mesh is not null) filter!.Mesh = mesh;
+        if (mesh is not null) filter.Mesh = mesh;
     }
 
     /// <summary>The mesh for the current health, or null when there are none.</summary>
@@ -45,7 +45,7 @@ public class SawMeshController : Component
     public int GetArrayIndexByHealth()
     {
         int count = SawMeshes?.Length ?? 0;
-        float ratio = healthController.IsAlive() ? healthController!.HealthRatio() : 1f;
+        float ratio = healthController.IsAlive() ? healthController.HealthRatio() : 1f;
         float scaled = ratio * count;
         // A saw with no total health gives no ratio; read it as the lowest index.
         int index = float.IsNaN(scaled) ? 0 : (int)MathF.Truncate(Math.Clamp(scaled, -1f, count));

@@ -96,7 +96,7 @@ public class DragObject : Component, IAvailability
 
         if (joint.IsAlive())
         {
-            OnHolded += joint!.SetMeshLayerAsHoldedDraggable;
+            OnHolded += joint.SetMeshLayerAsHoldedDraggable;
             OnHolded += joint.AttachJoint;
             OnHolded += SetVelocityUnavailable;
             OnHolded += SetVelocityAxisZero;
@@ -106,28 +106,28 @@ public class DragObject : Component, IAvailability
         }
         OnHolded += SetJointAnchorPositionAsDragTouchPosition;
         if (drag is not null) OnHolded += drag.IncreaseCurrentDraggingObjectNumber;
-        if (body.IsAlive()) OnHolded += body!.SetKinematicTrue;
+        if (body.IsAlive()) OnHolded += body.SetKinematicTrue;
         if (game is not null) OnHolded += game.StartGameInvoker;
         OnHolded += SetInitialPosition;
         OnHolded += SetIsAvailableTrue;
 
         if (joint.IsAlive())
         {
-            OnReleased += joint!.FlushConstraints;
+            OnReleased += joint.FlushConstraints;
             OnReleased += joint.DetachJoint;
             OnReleased += SetVelocityAvailable;
             OnReleased += joint.SetMeshLayerAsDraggable;
             OnReleased += joint.SetIsDraggedFalse;
         }
         OnReleased += SetIsAvailableFalse;
-        if (body.IsAlive()) OnReleased += body!.SetKinematicFalse;
+        if (body.IsAlive()) OnReleased += body.SetKinematicFalse;
         if (drag is not null) OnReleased += drag.DecreaseCurrentDraggingObjectNumber;
 
         if (joint.IsAlive())
         {
-            OnMoving += joint!.FlushConstraints;
+            OnMoving += joint.FlushConstraints;
             anchored = joint.AnchorObject;
-            if (anchored.IsAlive()) anchored!.OnCut += ReleaseObject;
+            if (anchored.IsAlive()) anchored.OnCut += ReleaseObject;
         }
 
         input = Local(ClickEventsController.Instance);
@@ -200,7 +200,7 @@ public class DragObject : Component, IAvailability
     /// <summary>Moves the handle onto <see cref="DragStartObject"/> and remembers that spot as the start of the drag.</summary>
     private void SetInitialPosition()
     {
-        Vector3 start = DragStartObject.IsAlive() ? DragStartObject!.Transform.Position : Transform.Position;
+        Vector3 start = DragStartObject.IsAlive() ? DragStartObject.Transform.Position : Transform.Position;
         Transform.Position = start;
         InitialPosition = start;
     }
@@ -208,7 +208,7 @@ public class DragObject : Component, IAvailability
     /// <summary>Puts the spring's attachment point on the item at the grab offset (the joint also resets the handle's rotation).</summary>
     private void SetJointAnchorPositionAsDragTouchPosition()
     {
-        if (joint.IsAlive()) joint!.SetJointAnchorAsTransform(DragTouchPosition);
+        if (joint.IsAlive()) joint.SetJointAnchorAsTransform(DragTouchPosition);
     }
 
     /// <summary>
@@ -219,7 +219,7 @@ public class DragObject : Component, IAvailability
     /// </summary>
     private void Move()
     {
-        if (limiter.IsAlive() && !limiter!.CheckIsInLimit())
+        if (limiter.IsAlive() && !limiter.CheckIsInLimit())
         {
             Transform.Position = limiter.GetOutOfBoundsPosition();
             return;
@@ -246,21 +246,21 @@ public class DragObject : Component, IAvailability
     // since the start hook is never called.
     private void SetVelocityUnavailable()
     {
-        ObjectVelocityController? velocity = joint.IsAlive() ? joint!.Velocity : null;
-        if (velocity.IsAlive()) velocity!.SetIsAvailableFalse();
+        ObjectVelocityController? velocity = joint.IsAlive() ? joint.Velocity : null;
+        if (velocity.IsAlive()) velocity.SetIsAvailableFalse();
     }
 
     private void SetVelocityAxisZero()
     {
-        ObjectVelocityController? velocity = joint.IsAlive() ? joint!.Velocity : null;
-        if (velocity.IsAlive()) velocity!.VelocityZero();
+        ObjectVelocityController? velocity = joint.IsAlive() ? joint.Velocity : null;
+        if (velocity.IsAlive()) velocity.VelocityZero();
     }
 
     private void SetVelocityAvailable()
     {
-        ObjectVelocityController? velocity = joint.IsAlive() ? joint!.Velocity : null;
-        if (velocity.IsAlive()) velocity!.SetIsAvailableTrue();
+        ObjectVelocityController? velocity = joint.IsAlive() ? joint.Velocity : null;
+        if (velocity.IsAlive()) velocity.SetIsAvailableTrue();
     }
 
-    private T? Local<T>(T? manager) where T : Component => manager.IsAlive() && manager!.Scene == Scene ? manager : null;
+    private T? Local<T>(T? manager) where T : Component => manager.IsAlive() && manager.Scene == Scene ? manager : null;
 }

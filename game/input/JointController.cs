@@ -62,7 +62,7 @@ public class JointController : Component
     public void InitializeAnchor()
     {
         if (!AnchorObject.IsAlive()) return;
-        SceneObject anchored = AnchorObject!.SceneObject;
+        SceneObject anchored = AnchorObject.SceneObject;
         Velocity = anchored.GetComponent<ObjectVelocityController>();
         AnchoredBody = anchored.GetComponent<RigidBody>();
         AnchoredBodyController = anchored.GetComponent<PhysicsBodyController>();
@@ -74,9 +74,9 @@ public class JointController : Component
     {
         if (!joint.IsAlive() || !AnchoredBody.IsAlive()) return;
         // The joint refuses negative or non-finite values; a bad multiplier leaves the configured spring.
-        float spring = SpringForceMultiplier * AnchoredBody!.Mass;
+        float spring = SpringForceMultiplier * AnchoredBody.Mass;
         if (!(spring >= 0f) || !float.IsFinite(spring)) return;
-        joint!.Spring = spring;
+        joint.Spring = spring;
         if (!MultiplyDamping) return;
         float damper = spring * MultiplyDampingConstant;
         if (damper >= 0f && float.IsFinite(damper)) joint.Damper = damper;
@@ -89,67 +89,67 @@ public class JointController : Component
         Transform.LocalRotation = Quaternion.Identity;
         if (!joint.IsAlive()) return;
         Vector3 anchor = Support.MultiplyVectorsEachComponent(Position, AnchorDistance);
-        if (float.IsFinite(anchor.X) && float.IsFinite(anchor.Y) && float.IsFinite(anchor.Z)) joint!.ConnectedAnchor = anchor;
+        if (float.IsFinite(anchor.X) && float.IsFinite(anchor.Y) && float.IsFinite(anchor.Z)) joint.ConnectedAnchor = anchor;
     }
 
     /// <summary>Connects the spring to the anchored object's rigid body, looked up anew.</summary>
     public void AttachJoint()
     {
         if (!joint.IsAlive()) return;
-        joint!.ConnectedBody = AnchorObject.IsAlive() ? AnchorObject!.GetComponent<RigidBody>() : null;
+        joint.ConnectedBody = AnchorObject.IsAlive() ? AnchorObject.GetComponent<RigidBody>() : null;
     }
 
     /// <summary>Disconnects the spring.</summary>
     public void DetachJoint()
     {
-        if (joint.IsAlive()) joint!.ConnectedBody = null;
+        if (joint.IsAlive()) joint.ConnectedBody = null;
     }
 
     /// <summary>Stops the anchored body's x motion, through its body controller.</summary>
     public void SetXVelocityZero()
     {
-        if (AnchoredBodyController.IsAlive()) AnchoredBodyController!.SetXVelocityZero();
+        if (AnchoredBodyController.IsAlive()) AnchoredBodyController.SetXVelocityZero();
     }
 
     /// <summary>Clears the anchored body's freeze flags, through its body controller.</summary>
     public void FlushConstraints()
     {
-        if (AnchoredBodyController.IsAlive()) AnchoredBodyController!.RemoveAllConstraints();
+        if (AnchoredBodyController.IsAlive()) AnchoredBodyController.RemoveAllConstraints();
     }
 
     /// <summary>Enables the anchored object's velocity controller.</summary>
     public void EnableVelocityController()
     {
-        if (Velocity.IsAlive()) Velocity!.Enabled = true;
+        if (Velocity.IsAlive()) Velocity.Enabled = true;
     }
 
     /// <summary>Disables the anchored object's velocity controller.</summary>
     public void DisableVelocityController()
     {
-        if (Velocity.IsAlive()) Velocity!.Enabled = false;
+        if (Velocity.IsAlive()) Velocity.Enabled = false;
     }
 
     /// <summary>Puts the anchored object (not its children) on the held layer.</summary>
     public void SetMeshLayerAsHoldedDraggable()
     {
-        if (AnchorObject.IsAlive()) AnchorObject!.SceneObject.Layer = HeldDraggableLayer;
+        if (AnchorObject.IsAlive()) AnchorObject.SceneObject.Layer = HeldDraggableLayer;
     }
 
     /// <summary>Puts the anchored object (not its children) on the draggable layer.</summary>
     public void SetMeshLayerAsDraggable()
     {
-        if (AnchorObject.IsAlive()) AnchorObject!.SceneObject.Layer = DraggableLayer;
+        if (AnchorObject.IsAlive()) AnchorObject.SceneObject.Layer = DraggableLayer;
     }
 
     /// <summary>Marks the anchored object as held by the player.</summary>
     public void SetIsDraggedTrue()
     {
-        if (AnchorObject.IsAlive()) AnchorObject!.SetIsDraggedTrue();
+        if (AnchorObject.IsAlive()) AnchorObject.SetIsDraggedTrue();
     }
 
     /// <summary>Marks the anchored object as let go.</summary>
     public void SetIsDraggedFalse()
     {
-        if (AnchorObject.IsAlive()) AnchorObject!.SetIsDraggedFalse();
+        if (AnchorObject.IsAlive()) AnchorObject.SetIsDraggedFalse();
     }
 }

@@ -34,7 +34,7 @@ public class CameraLookAtThis : Component, IAvailability
     protected override void Created()
     {
         Camera? camera = Scene.Presentation.MainCamera;
-        MainCamera = camera.IsAlive() ? camera!.Transform : null;
+        MainCamera = camera.IsAlive() ? camera.Transform : null;
     }
 
     /// <summary>Sets <see cref="IsAvailable"/>.</summary>
@@ -46,7 +46,7 @@ public class CameraLookAtThis : Component, IAvailability
     protected override void PhysicsTick()
     {
         if (!IsAvailable || !MainCamera.IsAlive()) return;
-        Target = Support.GetMovementDirectionForPoints(MainCamera!.Position, Transform.Position);
+        Target = Support.GetMovementDirectionForPoints(MainCamera.Position, Transform.Position);
         // Standing on the object gives no direction to look along.
         if (Target == Vector3.Zero) return;
         TargetRot = Transform.LookRotation(Target, Vector3.UnitY);

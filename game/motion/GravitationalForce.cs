@@ -36,7 +36,7 @@ public class GravitationalForce : Component
 
     protected override void PhysicsTick()
     {
-        if (rigidBody.IsAlive()) rigidBody!.AddForce(Direction * Force, ForceMode.Force);
+        if (rigidBody.IsAlive()) rigidBody.AddForce(Direction * Force, ForceMode.Force);
     }
 
     private static Vector3 Unit(Vector3 v)

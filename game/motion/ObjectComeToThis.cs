@@ -60,14 +60,14 @@ public class ObjectComeToThis : Component, IAvailability
     public void SetObjectAsCamera()
     {
         Camera? camera = Scene.Presentation.MainCamera;
-        if (camera.IsAlive()) OtherObject = camera!.Transform;
+        if (camera.IsAlive()) OtherObject = camera.Transform;
     }
 
     /// <summary>Moves this object so that its coordinate on <paramref name="axis"/> equals the pulled object's; nothing without one.</summary>
     public void SetThisObjectsAxisAsOthers(Enums.Axises axis)
     {
         if (!OtherObject.IsAlive()) return;
-        float value = Support.GetVectorAxis(OtherObject!.Position, axis);
+        float value = Support.GetVectorAxis(OtherObject.Position, axis);
         Transform.Position = Support.SetVectorsSingleAxis(Transform.Position, axis, value);
     }
 
@@ -75,7 +75,7 @@ public class ObjectComeToThis : Component, IAvailability
     public void FinalizePosition()
     {
         if (!OtherObject.IsAlive()) return;
-        OtherObject!.Position = Transform.Position;
+        OtherObject.Position = Transform.Position;
         IsAvailable = false;
         OnReachedDestination?.Invoke();
     }
@@ -91,7 +91,7 @@ public class ObjectComeToThis : Component, IAvailability
     {
         if (!IsAvailable || !OtherObject.IsAlive()) return;
         Vector3 destination = Transform.Position;
-        Vector3 pulled = OtherObject!.Position;
+        Vector3 pulled = OtherObject.Position;
         Direction = Support.GetMovementDirectionForPoints(pulled, destination);
         pulled += Direction * Speed;
         OtherObject.Position = pulled;

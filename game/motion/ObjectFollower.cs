@@ -60,13 +60,13 @@ public class ObjectFollower : Component
 
     protected override void Created()
     {
-        if (FollowingObject.IsAlive()) Distance = FollowingObject!.Position - Transform.Position;
+        if (FollowingObject.IsAlive()) Distance = FollowingObject.Position - Transform.Position;
     }
 
     protected override void Tick()
     {
         if (!FollowingObject.IsAlive()) return;
-        Difference = FollowingObject!.Position - Distance;
+        Difference = FollowingObject.Position - Distance;
         if (FollowX) Apply(0, Difference.X, IsThereLimitX, MinX, MaxX);
         if (FollowY) Apply(1, Difference.Y, IsThereLimitY, MinY, MaxY);
         if (FollowZ) Apply(2, Difference.Z, IsThereLimitZ, MinZ, MaxZ);

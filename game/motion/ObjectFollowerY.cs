@@ -38,7 +38,7 @@ public class ObjectFollowerY : Component
     {
         if (!FollowingObject.IsAlive()) return;
         Vector3 own = Transform.Position;
-        Vector3 followed = FollowingObject!.Position;
+        Vector3 followed = FollowingObject.Position;
         DistanceBetweenObjects = MathF.Abs(own.Y - followed.Y);
         if (DistanceBetweenObjects >= MinDistanceBetweenObject)
         {

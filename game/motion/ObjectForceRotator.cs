@@ -30,13 +30,13 @@ public class ObjectForceRotator : Component
     /// <summary>Stops the body's spin: angular velocity zero.</summary>
     public void Stop()
     {
-        if (rigidBody.IsAlive()) rigidBody!.AngularVelocity = Vector3.Zero;
+        if (rigidBody.IsAlive()) rigidBody.AngularVelocity = Vector3.Zero;
     }
 
     /// <summary>Applies <paramref name="Direction"/> × <paramref name="Force"/> as a continuous torque about world axes for the next physics step.</summary>
     public void AddTorque(Vector3 Direction, float Force)
     {
-        if (rigidBody.IsAlive()) rigidBody!.AddTorque(Direction * Force, ForceMode.Force);
+        if (rigidBody.IsAlive()) rigidBody.AddTorque(Direction * Force, ForceMode.Force);
     }
 
     /// <summary>Removes this component (not its object) after <paramref name="Time"/> seconds.</summary>
@@ -49,7 +49,7 @@ public class ObjectForceRotator : Component
     protected override void Started()
     {
         GameManager? game = GameManager.Instance;
-        if (!game.IsAlive() || game!.Scene != Scene) return;
+        if (!game.IsAlive() || game.Scene != Scene) return;
         subscribedTo = game;
         game.OnGameEnded += Stop;
     }
@@ -58,7 +58,7 @@ public class ObjectForceRotator : Component
     protected override void PhysicsTick()
     {
         GameManager? game = GameManager.Instance;
-        if (!game.IsAlive() || game!.Scene != Scene || !game.IsGameStarted) return;
+        if (!game.IsAlive() || game.Scene != Scene || !game.IsGameStarted) return;
         if (XRotationForce > 0f) AddTorque(Vector3.UnitY, XRotationForce);
         if (YRotationForce > 0f) AddTorque(Vector3.UnitZ, YRotationForce);
         if (ZRotationForce > 0f) AddTorque(Vector3.UnitX, ZRotationForce);

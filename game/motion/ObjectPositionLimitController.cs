@@ -71,7 +71,7 @@ public class ObjectPositionLimitController : Component
     {
         if (!limit.IsAlive()) return true;
         float v = Support.GetVectorAxis(Transform.Position, axis);
-        float l = Support.GetVectorAxis(limit!.Position, axis);
+        float l = Support.GetVectorAxis(limit.Position, axis);
         return PositionShouldBeSmaller ? v <= l + FaceTolerance : v >= l - FaceTolerance;
     }
 

@@ -74,7 +74,7 @@ public class ObjectRotator : Component
     protected override void Started()
     {
         GameManager? game = GameManager.Instance;
-        if (!game.IsAlive() || game!.Scene != Scene) return;
+        if (!game.IsAlive() || game.Scene != Scene) return;
         subscribedTo = game;
         game.OnGameEnded += SetAsInitial;
     }
@@ -108,7 +108,7 @@ public class ObjectRotator : Component
     private bool IsGameStarted()
     {
         GameManager? game = GameManager.Instance;
-        return game.IsAlive() && game!.Scene == Scene && game.IsGameStarted;
+        return game.IsAlive() && game.Scene == Scene && game.IsGameStarted;
     }
 
     private void RemoveThis() => Destroy(this);

@@ -60,7 +60,7 @@ public class ObjectTeleporter : Component
         if (!TeleportPosition.IsAlive()) return;
         Transform t = TeleportingObject.Transform;
         Vector3 before = t.Position;
-        t.Position = TeleportPosition!.Position;
+        t.Position = TeleportPosition.Position;
         if (RandomizeTeleportPosition)
         {
             // x, then y, then z, from the engine's shared generator; both bounds inclusive.

@@ -44,7 +44,7 @@ public class ObjectVelocityChanger : Component
         if (!GetDefaultSpeed) return;
         // Without a particle manager the default reads as 0, as every missing lookup does.
         ParticleManager? particles = ParticleManager.Instance;
-        float speed = particles.IsAlive() && particles!.Scene == Scene ? particles.DefaultSlideSpeed : 0f;
+        float speed = particles.IsAlive() && particles.Scene == Scene ? particles.DefaultSlideSpeed : 0f;
         NewSpeed = speed * (SetDefaultSpeedAsMinus ? -1f : 1f);
     }
 
@@ -54,8 +54,8 @@ public class ObjectVelocityChanger : Component
         ObjectVelocityController? controller = obj.GetComponent<ObjectVelocityController>();
         if (!controller.IsAlive()) return;
         Cutable? cutable = obj.GetComponent<Cutable>();
-        if (!cutable.IsAlive() || cutable!.IsDragged) return;
-        if (!controller!.Enabled) controller.Enabled = true;
+        if (!cutable.IsAlive() || cutable.IsDragged) return;
+        if (!controller.Enabled) controller.Enabled = true;
         if (StopObjectBefore) controller.SetVelocityZero();
         controller.SetSpeed(NewSpeed);
         controller.SetAxis(axis);

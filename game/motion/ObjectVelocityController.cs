@@ -71,12 +71,12 @@ public class ObjectVelocityController : Component, IAvailability
         {
             // Without a particle manager the default reads as 0, as every missing lookup does.
             ParticleManager? particles = ParticleManager.Instance;
-            float speed = particles.IsAlive() && particles!.Scene == Scene ? particles.DefaultSlideSpeed : 0f;
+            float speed = particles.IsAlive() && particles.Scene == Scene ? particles.DefaultSlideSpeed : 0f;
             Speed = speed * (SetDefaultSpeedAsMinus ? -1f : 1f);
         }
         rigidBody = GetComponent<RigidBody>();
         GameManager? game = GameManager.Instance;
-        if (!game.IsAlive() || game!.Scene != Scene) return;
+        if (!game.IsAlive() || game.Scene != Scene) return;
         subscribedTo = game;
         game.OnGameStarted += SetIsAvailableTrue;
     }
@@ -119,7 +119,7 @@ public class ObjectVelocityController : Component, IAvailability
     public void VelocityZero()
     {
         if (!rigidBody.IsAlive()) return;
-        Vector3 v = rigidBody!.Velocity;
+        Vector3 v = rigidBody.Velocity;
         if (Support.GetVectorAxis(v, Axis) == 0f) return;
         rigidBody.Velocity = Support.SetVectorsSingleAxis(v, Axis, 0f);
     }
@@ -144,13 +144,13 @@ public class ObjectVelocityController : Component, IAvailability
     internal bool CanGo()
     {
         GameManager? game = GameManager.Instance;
-        return game.IsAlive() && game!.Scene == Scene && game.IsGameStarted && !game.IsGameEnded && IsAvailable;
+        return game.IsAlive() && game.Scene == Scene && game.IsGameStarted && !game.IsGameEnded && IsAvailable;
     }
 
     /// <summary>While available: the velocity component on <see cref="Axis"/> becomes <see cref="Speed"/>.</summary>
     internal void SetVelocity()
     {
         if (!IsAvailable || !rigidBody.IsAlive()) return;
-        rigidBody!.Velocity = Support.SetVectorsSingleAxis(rigidBody.Velocity, Axis, Speed);
+        rigidBody.Velocity = Support.SetVectorsSingleAxis(rigidBody.Velocity, Axis, Speed);
     }
 }

@@ -79,7 +79,7 @@ public class ObjectXVelocityController : Component
         ClickEventsController? click = Input();
         if (click is null || !click.IsHolded) return false;
         GameManager? game = GameManager.Instance;
-        if (game.IsAlive() && game!.Scene == Scene && game.IsGameEnded) return false;
+        if (game.IsAlive() && game.Scene == Scene && game.IsGameEnded) return false;
         float h = click.GetHoldWorldPosition().X;
         float reference;
         if (ByDrag)
@@ -118,7 +118,7 @@ public class ObjectXVelocityController : Component
         }
         CurrentSpeed = s;
         if (!rigidBody.IsAlive()) return;
-        Vector3 v = rigidBody!.Velocity;
+        Vector3 v = rigidBody.Velocity;
         rigidBody.Velocity = new Vector3(IsRight ? s : -s, v.Y, v.Z);
     }
 
@@ -133,7 +133,7 @@ public class ObjectXVelocityController : Component
     public void SetVelocityXZero()
     {
         if (!rigidBody.IsAlive()) return;
-        Vector3 v = rigidBody!.Velocity;
+        Vector3 v = rigidBody.Velocity;
         rigidBody.Velocity = new Vector3(0f, v.Y, v.Z);
     }
 }

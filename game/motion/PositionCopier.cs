@@ -19,6 +19,6 @@ public class PositionCopier : Component
 
     protected override void Tick()
     {
-        if (Copying.IsAlive() && own.IsAlive()) own!.Position = Copying!.Position;
+        if (Copying.IsAlive() && own.IsAlive()) own.Position = Copying.Position;
     }
 }

@@ -30,7 +30,7 @@ public class SetTransformValuesAsInitialOnReset : Component
     protected override void Started()
     {
         GameManager? game = GameManager.Instance;
-        if (!game.IsAlive() || game!.Scene != Scene) return;
+        if (!game.IsAlive() || game.Scene != Scene) return;
         subscribedTo = game;
         game.OnGameEnded += SetAsInitial;
     }

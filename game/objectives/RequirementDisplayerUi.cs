@@ -29,7 +29,7 @@ public class RequirementDisplayerUi : Component
     {
         ScoreManager? score = Score;
         if (score is null || !Text.IsAlive() || Display is null) return;
-        Text!.Text = score.GetDisplayerText(Display);
+        Text.Text = score.GetDisplayerText(Display);
     }
 
     /// <summary>
@@ -41,8 +41,8 @@ public class RequirementDisplayerUi : Component
         ScoreManager? score = Score;
         ParticleManager? particles = ParticleManager.Instance;
         if (score is null || !Text.IsAlive() || Display is null) return;
-        if (!particles.IsAlive() || particles!.Scene != Scene) return;
-        Text!.Color = score.GetEnoughColor(Display);
+        if (!particles.IsAlive() || particles.Scene != Scene) return;
+        Text.Color = score.GetEnoughColor(Display);
     }
 
     /// <summary>Subscribes the two refreshes to the score manager's collections, then refreshes once.</summary>

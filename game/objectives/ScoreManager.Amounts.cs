@@ -84,7 +84,7 @@ public partial class ScoreManager
     {
         ParticleManager? particles = ParticleManager.Instance;
         if (!particles.IsAlive()) return Color.White;
-        return missing ? particles!.NotCompletedColor : particles!.CompletedColor;
+        return missing ? particles.NotCompletedColor : particles.CompletedColor;
     }
 
     /// <summary>The counter text of the record's key: the units still missing, never below 0, as a plain decimal number.</summary>

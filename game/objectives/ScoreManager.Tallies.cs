@@ -52,7 +52,7 @@ public partial class ScoreManager
     private static void RequestEnd()
     {
         GameManager? game = GameManager.Instance;
-        if (game.IsAlive()) game!.EndGameInvoker();
+        if (game.IsAlive()) game.EndGameInvoker();
     }
 
     /// <summary>

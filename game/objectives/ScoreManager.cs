@@ -70,7 +70,7 @@ public partial class ScoreManager : Component
         GameManager? game = GameManager.Instance;
         if (game.IsAlive())
         {
-            OnCompleted += game!.SetIsGameWonAsWin;
+            OnCompleted += game.SetIsGameWonAsWin;
             OnCompleted += game.EndGameInvoker;
         }
         OnRemovedFromTotalCutableParticles += StartEndGameIfTotalParticlesNotHasAllReqiredParticles;

@@ -29,7 +29,7 @@ public class StaticParticleControlller : Component
     {
         ScoreManager? score = Score;
         if (score is null || !textLabel.IsAlive() || particle?.IdValue is not { } kind) return;
-        textLabel!.Text = score.GetDisplayerText(kind);
+        textLabel.Text = score.GetDisplayerText(kind);
     }
 
     /// <summary>Colours the label: not-completed colour while units are missing, completed colour once the requirement is met.</summary>
@@ -37,13 +37,13 @@ public class StaticParticleControlller : Component
     {
         ScoreManager? score = Score;
         if (score is null || !textLabel.IsAlive() || particle?.IdValue is not { } kind) return;
-        textLabel!.Color = score.GetEnoughColor(kind);
+        textLabel.Color = score.GetEnoughColor(kind);
     }
 
     /// <summary>Writes <paramref name="Text"/> into the label.</summary>
     public void SetLabel(string Text)
     {
-        if (textLabel.IsAlive()) textLabel!.Text = Text;
+        if (textLabel.IsAlive()) textLabel.Text = Text;
     }
 
     /// <summary>Takes the particle, refreshes once, then subscribes both refreshes to the score manager's collections.</summary>

@@ -101,7 +101,7 @@ public partial class LevelFileTests
 
         DragManager drag = Live(DragManager.Instance, scene);
         Assert.True(drag.LeftBottomBackwardLimit.IsAlive() && drag.RightTopForwardLimit.IsAlive(), $"level {level}: the drag box has no corners");
-        System.Numerics.Vector3 low = drag.LeftBottomBackwardLimit!.Position, high = drag.RightTopForwardLimit!.Position;
+        System.Numerics.Vector3 low = drag.LeftBottomBackwardLimit.Position, high = drag.RightTopForwardLimit.Position;
         Assert.True(low.X < high.X && low.Y < high.Y && low.Z < high.Z, $"level {level}: the drag box corners {low} and {high} are crossed");
 
         SawController saw = Assert.Single(Components<SawController>(scene));
@@ -212,8 +212,8 @@ public partial class LevelFileTests
     // The manager published for this scene; fails when the scene has none.
     private static T Live<T>(T? manager, Scene scene) where T : Component
     {
-        Assert.True(manager.IsAlive() && ReferenceEquals(manager!.Scene, scene), $"scene '{scene.Name}' has no {typeof(T).Name}");
-        return manager!;
+        Assert.True(manager.IsAlive() && ReferenceEquals(manager.Scene, scene), $"scene '{scene.Name}' has no {typeof(T).Name}");
+        return manager;
     }
 
     private static List<T> Components<T>(Scene scene) where T : Component
@@ -224,7 +224,7 @@ public partial class LevelFileTests
     }
 
     private static bool HasButton(Animator? panel) =>
-        panel.IsAlive() && panel!.SceneObject.GetComponentInChildren<ScreenButton>(includeInactive: true) is not null;
+        panel.IsAlive() && panel.SceneObject.GetComponentInChildren<ScreenButton>(includeInactive: true) is not null;
 
     private static List<int> LevelNumbers()
     {

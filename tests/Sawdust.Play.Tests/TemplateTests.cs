@@ -288,7 +288,7 @@ public class TemplateTests(TemplateTests.CarryContent carry, ITestOutputHelper o
         ironCut.Transform.Position = new Vector3(0f, 0.69f + 0.15f, -0.3f);
         RunUntil(loop, () => ironCut.IsLocked, 30, "the saw taking the iron");
         Assert.Equal(1, health.CurrentHeath);
-        Assert.Equal("saw_blade_1", bladeMesh.Mesh!.Name);
+        Assert.Equal("saw_blade_1", bladeMesh.Mesh.Name);
         Assert.NotNull(scene.FindObject("SawHit"));
         Assert.True(saw.FindChild("MetalSparks")!.ActiveSelf);
     }

@@ -22,7 +22,7 @@ public sealed class SceneFileLoadingTests
         Assert.Same(Probe(host.Scene, "Third"), p.Partner);
         Assert.Same(Probe(host.Scene, "Third"), p.Toggle);
         Assert.IsType<FileListener>(p.Base);
-        Assert.Same(third.FindChild("Inner"), p.Base!.SceneObject);
+        Assert.Same(third.FindChild("Inner"), p.Base.SceneObject);
         Assert.Equal([first, second, third], p.Targets);
         // "@id" alone for a component field is the first component of the field's type on that object.
         Assert.Same(p, Probe(host.Scene, "Third").Partner);

@@ -36,7 +36,7 @@ public sealed class LifecycleSmokeTests
         host.Step(3);
         Assert.Contains("ping a", Recorder.Log);
         a.SceneObject.Destroy();
-        Assert.False(b!.IsAlive());
+        Assert.False(b.IsAlive());
         Assert.Contains("destroyed b", Recorder.Log);
         host.Step(1);
         Assert.Equal(4, a.Ticks);

@@ -65,7 +65,7 @@ public class HealthTests
         for (int i = 0; i < 4; i++)
         {
             health.DecreaseHealth();
-            shown[i] = filter.Mesh!.Name;
+            shown[i] = filter.Mesh.Name;
         }
 
         Assert.Equal(["saw 1", "saw 1", "saw 0", "saw 0"], shown);
