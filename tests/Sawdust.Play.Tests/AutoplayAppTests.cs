@@ -45,7 +45,7 @@ public class AutoplayAppTests(ITestOutputHelper output)
     private (int Exit, string Stdout, string Stderr) RunApp(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(AppPath());
+        start.ArgumentList.Add(BuiltApp.Path);
         foreach (string a in args) start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
@@ -57,14 +57,5 @@ public class AutoplayAppTests(ITestOutputHelper output)
         }
         output.WriteLine($"$ sawdust {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
         return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    // The built game beside this test build: app/bin/<configuration>/net10.0/Sawdust.dll.
-    private static string AppPath()
-    {
-        string configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-        string app = Path.Combine(ContentPaths.RepositoryRoot, "app", "bin", configuration, "net10.0", "Sawdust.dll");
-        Assert.True(File.Exists(app), $"the game is not built at {app} (build the solution first)");
-        return app;
     }
 }

@@ -33,7 +33,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             output.WriteLine(Missing + "; not run here.");
             return;
         }
-        string app = AppPath();
+        string app = BuiltApp.Path;
         string dir = Path.Combine(Path.GetTempPath(), "sawdust-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "window.png");
@@ -121,21 +121,6 @@ public class WindowSmokeTests(ITestOutputHelper output)
             return (-1, "timed out after 3 minutes");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>The built game beside this test build: app/bin/&lt;configuration&gt;/net10.0/Sawdust.dll.</summary>
-    private static string AppPath()
-    {
-        string here = AppContext.BaseDirectory;
-        string configuration = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-        for (DirectoryInfo? d = new(here); d is not null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Sawdust.sln"))) continue;
-            string app = Path.Combine(d.FullName, "app", "bin", configuration, "net10.0", "Sawdust.dll");
-            Assert.True(File.Exists(app), $"the game is not built at {app} (build the solution first)");
-            return app;
-        }
-        throw new InvalidOperationException($"no Sawdust.sln above {here}");
     }
 
     private static string? FindOnPath(string name)
