@@ -218,7 +218,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return audio;
     }
 
-    private bool TryTakeAlias(ClipAudio audio, out Sound alias)
+    private static bool TryTakeAlias(ClipAudio audio, out Sound alias)
     {
         if (audio.TryTakeQuietAlias(out alias)) return true;
         if (audio.AliasCount >= MaxAliasesPerClip) return false;

@@ -12,6 +12,7 @@ namespace Sawdust.Engine.Audio;
 /// device. <see cref="Update"/> runs once per frame in the loop's input phase: it retires voices that played to their
 /// end and lets the backend feed its streams.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The caller owns the backends it sets and disposes them; the default silent backend holds nothing.")]
 public sealed class AudioSystem
 {
     private readonly Clock clock;

@@ -15,6 +15,7 @@ namespace Sawdust.Engine.Input;
 /// ends in the next. The mouse starts a touch only while no real touch point is on the screen.</para>
 /// <para>Positions are screen pixels with the origin at the bottom-left, y up.</para>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The plain English name of the mouse-and-touch device.")]
 public sealed class Pointer
 {
     /// <summary>The finger id of the touch the mouse drives.</summary>

@@ -207,7 +207,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void ApplyMass(PhysicsBody entry)
+    internal static void ApplyMass(PhysicsBody entry)
     {
         if (entry.Component is not { } rb || entry.Body is not { } b) return;
         if (entry.ShapesDirty) return; // the rebuild applies it

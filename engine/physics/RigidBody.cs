@@ -58,7 +58,7 @@ public sealed class RigidBody : Component
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be a finite number above 0.");
             mass = value;
-            if (Entry is not null) Scene.Physics.ApplyMass(Entry);
+            if (Entry is not null) PhysicsWorld.ApplyMass(Entry);
         }
     }
 
@@ -337,7 +337,7 @@ public sealed class RigidBody : Component
         Collect(SceneObject, results, true);
     }
 
-    private void Collect(SceneObject obj, List<Collider> results, bool isRoot)
+    private static void Collect(SceneObject obj, List<Collider> results, bool isRoot)
     {
         if (!isRoot && obj.GetComponent<RigidBody>() is not null) return;
         for (int i = 0; i < obj.ComponentCount; i++)

@@ -9,7 +9,7 @@ namespace Sawdust.Engine.Scenes;
 /// The table holds every concrete <see cref="Component"/> subclass with a public parameterless constructor
 /// of the assemblies registered with it; the engine's own assembly is always in it. The game registers its
 /// assembly at start-up (tests register theirs too). A name from a file is only ever looked up here, never
-/// handed to <see cref="Type.GetType(string)"/>, so a file cannot create anything else.
+/// handed to <c>Type.GetType</c>, so a file cannot create anything else.
 /// Two registered types with the same simple name make that name ambiguous: a file naming it gets an error.
 /// Thread-safe.
 /// </remarks>

@@ -33,7 +33,9 @@ public sealed class DebugLog
         // Drop a quarter at a time so writing stays cheap; more when the capacity was lowered below the count.
         if (lines.Count >= capacity) lines.RemoveRange(0, Math.Min(lines.Count, Math.Max(lines.Count - capacity + 1, capacity / 4)));
         lines.Add(message);
+#pragma warning disable RS0030 // the one place the engine writes to the console: the --verbose echo, on standard error
         if (Echo) Console.Error.WriteLine(message);
+#pragma warning restore RS0030
         LineWritten?.Invoke(message);
     }
 

@@ -18,11 +18,11 @@ public class JellyVertex
     /// <summary>Spring force of the last step.</summary>
     public Vector3 Force;
 
-    /// <summary>A vertex at rest at <paramref name="_pos"/>.</summary>
-    public JellyVertex(int _id, Vector3 _pos)
+    /// <summary>A vertex at rest at <paramref name="position"/>.</summary>
+    public JellyVertex(int id, Vector3 position)
     {
-        ID = _id;
-        Position = _pos;
+        ID = id;
+        Position = position;
     }
 
     /// <summary>One spring step toward <paramref name="target"/> with mass <paramref name="m"/>, stiffness <paramref name="s"/> and damping <paramref name="d"/>.</summary>
