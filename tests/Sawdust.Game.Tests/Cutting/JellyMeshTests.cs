@@ -1,0 +1,160 @@
+using System.Numerics;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Scenes;
+using Sawdust.Game.Cutting;
+using Sawdust.TestSupport;
+
+namespace Sawdust.Game.Tests.Cutting;
+
+public class JellyMeshTests
+{
+    // A bottom, a middle and a top vertex of a box one unit high.
+    private static readonly Vector3[] Rest = [new(0f, 0f, 0f), new(0f, 0.5f, 0f), new(0f, 1f, 0f)];
+
+    private static (TestHost Host, JellyMesh Jelly, SkinnedMeshRenderer Renderer, Mesh Original) Scene(Vector3[] vertices, float intensity = 1f)
+    {
+        var host = new TestHost();
+        var mesh = new Mesh("jelly") { Vertices = (Vector3[])vertices.Clone() };
+        mesh.RecalculateBounds();
+        JellyMesh jelly = null!;
+        SkinnedMeshRenderer renderer = null!;
+        host.Build(h =>
+        {
+            SceneObject obj = h.Create("jelly");
+            renderer = obj.AddComponent<SkinnedMeshRenderer>();
+            renderer.SharedMesh = mesh;
+            jelly = obj.AddComponent<JellyMesh>();
+            jelly.Intensity = intensity;
+        });
+        host.StepPhysics(1);
+        return (host, jelly, renderer, mesh);
+    }
+
+    [Fact]
+    public void Start_RendererShowsACopy_OriginalNeverChanges()
+    {
+        var (host, jelly, renderer, original) = Scene(Rest);
+
+        Assert.Same(original, jelly.OriginalMesh);
+        Assert.Same(jelly.MeshClone, renderer.SharedMesh);
+        Assert.NotSame(original, jelly.MeshClone);
+
+        jelly.Transform.Position = new Vector3(0f, 0f, 1f);
+        host.StepPhysics(3);
+        Assert.Equal(Rest, original.Vertices);
+    }
+
+    [Fact]
+    public void AtRest_VerticesStayExactlyOnTheirRestPositions()
+    {
+        var (host, jelly, _, _) = Scene(Rest);
+        host.StepPhysics(5);
+        Assert.Equal(Rest, jelly.MeshClone!.Vertices);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0.125f, 0.25f)]
+    [InlineData(2f, 0f, 0.25f, 0.25f)]   // weights clamp at 1
+    [InlineData(0.5f, 0f, 0.0625f, 0.125f)]
+    public void SuddenMove_VerticesLagByTheirHeightWeight(float intensity, float bottomLag, float middleLag, float topLag)
+    {
+        var (host, jelly, _, _) = Scene(Rest, intensity);
+
+        // One unit along z in one tick: each simulated vertex covers 0.75 of it, so it lags 0.25 behind its target.
+        jelly.Transform.Position = new Vector3(0f, 0f, 1f);
+        host.StepPhysics(1);
+
+        Vector3[] v = jelly.MeshClone!.Vertices;
+        Assert.Equal(-bottomLag, v[0].Z, 5);
+        Assert.Equal(-middleLag, v[1].Z, 5);
+        Assert.Equal(-topLag, v[2].Z, 5);
+        Assert.Equal(Rest[2].Y, v[2].Y, 5);
+    }
+
+    [Fact]
+    public void SuddenMove_WobblesBackAndSettlesOnRest()
+    {
+        var (host, jelly, _, _) = Scene(Rest);
+        jelly.Transform.Position = new Vector3(0f, 0f, 1f);
+
+        host.StepPhysics(2);
+        // Second tick: the simulated top vertex overshoots (1.5 of the unit), so the mesh leans ahead.
+        Assert.Equal(0.5f, jelly.MeshClone!.Vertices[2].Z, 5);
+
+        host.StepPhysics(300);
+        Assert.Equal(Rest[2], jelly.MeshClone.Vertices[2]);
+    }
+
+    [Fact]
+    public void Settled_CopyIsLeftAlone_NoNewVersion()
+    {
+        var (host, jelly, _, _) = Scene(Rest);
+        jelly.Transform.Position = new Vector3(0f, 0f, 1f);
+        host.StepPhysics(100);
+
+        int version = jelly.MeshClone!.Version;
+        host.StepPhysics(50);
+        Assert.Equal(version, jelly.MeshClone.Version);
+
+        jelly.Transform.Position = new Vector3(0f, 0f, 2f);
+        host.StepPhysics(1);
+        Assert.NotEqual(version, jelly.MeshClone.Version);
+    }
+
+    [Fact]
+    public void MovesAfterALongRest_WobbleAsEveryTickWereWorkedOut()
+    {
+        var (host, jelly, _, _) = Scene(Rest);
+        // The same springs worked out tick by tick, with a weight of the vertex's height (the box is one unit high).
+        JellyVertex[] reference = [.. Rest.Select((r, i) => new JellyVertex(i, r))];
+        Vector3 at = Vector3.Zero;
+        float[] lags = new float[Rest.Length];
+        void Step(int ticks)
+        {
+            host.StepPhysics(ticks);
+            for (int t = 0; t < ticks; t++)
+            {
+                for (int i = 0; i < Rest.Length; i++)
+                {
+                    reference[i].Shake(Rest[i] + at, 1f, 1f, 0.75f);
+                    lags[i] = reference[i].Position.Z - at.Z;
+                }
+            }
+        }
+
+        // Each move is followed by a rest long enough to settle, then by a move whose wobble is compared tick by tick.
+        foreach (float z in new[] { 1f, 0.3f, -2f })
+        {
+            at = new Vector3(0f, 0f, z);
+            jelly.Transform.Position = at;
+            for (int t = 0; t < 6; t++)
+            {
+                Step(1);
+                for (int i = 0; i < Rest.Length; i++) Assert.Equal(lags[i] * Rest[i].Y, jelly.MeshClone!.Vertices[i].Z, 6);
+            }
+            Step(200);
+            Assert.Equal(Rest, jelly.MeshClone!.Vertices);
+        }
+    }
+
+    [Fact]
+    public void FlatMesh_GetsWeightZero_NoNaNReachesTheMesh()
+    {
+        Vector3[] flat = [new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 1f)];
+        var (host, jelly, _, _) = Scene(flat);
+
+        jelly.Transform.Position = new Vector3(0f, 0f, 1f);
+        host.StepPhysics(3);
+
+        Assert.Equal(flat, jelly.MeshClone!.Vertices);
+    }
+
+    [Fact]
+    public void WithoutRenderer_DoesNothing()
+    {
+        var host = new TestHost();
+        JellyMesh jelly = host.Create<JellyMesh>("bare");
+        host.StepPhysics(3);
+        Assert.Null(jelly.MeshClone);
+    }
+}

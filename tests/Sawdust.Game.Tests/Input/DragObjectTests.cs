@@ -1,0 +1,219 @@
+using System.Numerics;
+using Sawdust.Engine.Physics;
+using Sawdust.Engine.Scenes;
+using Sawdust.Game.Input;
+
+namespace Sawdust.Game.Tests.Input;
+
+public class DragObjectTests
+{
+    private static readonly Vector3 At = new(0f, 0.5f, 0f);
+
+    [Fact]
+    public void Press_OnAFreeItem_PicksItUp_AndALaterHandleOfTheSamePressFindsTheBudgetFull()
+    {
+        DragFixture.Item a = null!, b = null!;
+        var f = new DragFixture(d =>
+        {
+            a = d.AddItem("A", new Vector3(-1.5f, 0.5f, 0f));
+            b = d.AddItem("B", new Vector3(1.5f, 0.5f, 0f), h => DragFixture.SetField(h, "RequiredToHoldOnItFirst", false));
+        });
+
+        f.PressAt(a.Body.Transform.Position);
+
+        Assert.True(a.Drag.IsAvailable);
+        Assert.Equal(11, a.Body.Layer);
+        Assert.Equal(1, f.Drag.CurrentDraggingObjectNumber);
+        Assert.Same(a.Body.GetComponent<RigidBody>(), a.Spring.ConnectedBody);
+        Assert.True(a.HandleBody.IsKinematic);
+        Assert.False(a.Velocity.Enabled);
+        Assert.True(a.Cutable.IsDragged);
+        Assert.True(f.Game.IsGameStarted);
+        Assert.Equal(a.Body.Transform.Position, a.Handle.Transform.Position);
+
+        Assert.False(b.Drag.IsAvailable);
+        Assert.Equal(7, b.Body.Layer);
+        Assert.Null(b.Spring.ConnectedBody);
+    }
+
+    [Fact]
+    public void Release_AfterPickUp_RestoresTheFreeItem()
+    {
+        DragFixture.Item a = null!;
+        var f = new DragFixture(d => a = d.AddItem("A", At));
+        f.PressAt(At);
+        f.Release();
+
+        Assert.False(a.Drag.IsAvailable);
+        Assert.Equal(7, a.Body.Layer);
+        Assert.Null(a.Spring.ConnectedBody);
+        Assert.False(a.HandleBody.IsKinematic);
+        Assert.Equal(0, f.Drag.CurrentDraggingObjectNumber);
+        Assert.False(a.Cutable.IsDragged);
+        // Available again, but left switched off until a velocity changer switches it on.
+        Assert.True(a.Velocity.IsAvailable);
+        Assert.False(a.Velocity.Enabled);
+    }
+
+    [Theory]
+    [InlineData(7, false)] // another draggable object in front is hit first
+    [InlineData(0, true)]  // an object on a layer the press does not search is looked through
+    public void Press_CountsOnlyTheFirstHitOnTheDraggableLayers(int blockerLayer, bool picked)
+    {
+        DragFixture.Item a = null!;
+        var f = new DragFixture(d =>
+        {
+            a = d.AddItem("A", At);
+            SceneObject blocker = d.Host.Create("Blocker");
+            blocker.Layer = blockerLayer;
+            blocker.Transform.Position = Vector3.Lerp(At, d.Camera.Transform.Position, 0.5f);
+            blocker.AddComponent<BoxCollider>().Size = Vector3.One;
+        });
+
+        f.PressAt(At);
+
+        Assert.Equal(picked, a.Drag.IsAvailable);
+        Assert.Equal(picked ? 1 : 0, f.Drag.CurrentDraggingObjectNumber);
+    }
+
+    [Fact]
+    public void Press_AnywhereWhenTheItemNeedNotBeHit_PicksItUp_AndKeepsTheGrabOffset()
+    {
+        DragFixture.Item a = null!;
+        var f = new DragFixture(d => a = d.AddItem("A", new Vector3(-3f, 0.5f, 0f), h => DragFixture.SetField(h, "RequiredToHoldOnItFirst", false)));
+        var offset = new Vector3(0.1f, 0.2f, 0.3f);
+        a.Drag.DragTouchPosition = offset;
+
+        f.PressAt(new Vector3(4f, 0f, 1f));
+
+        Assert.True(a.Drag.IsAvailable);
+        Assert.Equal(offset, a.Drag.DragTouchPosition);
+    }
+
+    [Fact]
+    public void Press_OnTheItem_StoresTheGrabOffsetFromTheItemsPosition()
+    {
+        DragFixture.Item a = null!;
+        var f = new DragFixture(d => a = d.AddItem("A", At));
+        f.PressAt(At + new Vector3(0.3f, 0f, 0f));
+
+        // The sphere touches the item's top or front face near the pressed point.
+        Vector3 grab = a.Drag.DragTouchPosition;
+        Assert.InRange(grab.X, 0.15f, 0.45f);
+        Assert.True(MathF.Abs(grab.Y) <= 0.5001f && MathF.Abs(grab.Z) <= 0.5001f, $"grab offset {grab}");
+        Assert.True(MathF.Abs(grab.Y - 0.5f) < 1e-3f || MathF.Abs(grab.Z - 0.5f) < 1e-3f, $"grab offset {grab} is not on a face the camera sees");
+    }
+
+    [Fact]
+    public void FollowStep_TargetsTheScaledFingerDisplacementInXZ_AndTheFingersHeightInY()
+    {
+        DragFixture.Item a = null!;
+        var offset = new Vector3(0.25f, 1f, -0.5f);
+        var f = new DragFixture(d => a = d.AddItem("A", At, h =>
+        {
+            DragFixture.SetField(h, "Sensitivity", 1.5f);
+            DragFixture.SetField(h, "DragOffset", offset);
+            DragFixture.SetField(h, "SpeedOffset", 100f); // always lands on the target, so the handle shows it
+        }));
+        f.PressAt(At);
+        Vector3 pressWorld = f.Input.GetInitialWorldPosition();
+        Assert.Equal(0f, pressWorld.Y, 3); // the press ray looks through the held item to the floor
+
+        f.Script.MoveTo(f.ScreenOf(pressWorld + new Vector3(2f, 0f, 0f)));
+        f.Host.StepPhysics(2);
+
+        Vector3 expected = new Vector3(At.X + 3f, 0f, At.Z) + offset;
+        AssertNear(expected, a.Handle.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.2f, 0.3f, 0.1f, 0)] // within the tolerance: lands on the target, no step event
+    [InlineData(1f, 0.2f, 0.3f, 0.3f, 1)]   // farther: one fixed step towards it
+    [InlineData(0.25f, 0.2f, 0.3f, 0.3f, 1)] // a step may overshoot the target
+    public void FollowStep_SnapsWithinTheTolerance_OtherwiseStepsAFixedDistance(float distance, float speedOffset, float speed, float moved, int movingEvents)
+    {
+        DragFixture.Item a = null!;
+        var f = new DragFixture(d => a = d.AddItem("A", At, h =>
+        {
+            DragFixture.SetField(h, "DragOffset", new Vector3(distance, At.Y, 0f));
+            DragFixture.SetField(h, "SpeedOffset", speedOffset);
+            DragFixture.SetField(h, "Speed", speed);
+        }));
+        int moving = 0;
+        a.Drag.OnMoving += () => moving++;
+        f.PressAt(At);
+
+        f.Host.StepPhysics();
+
+        AssertNear(At + new Vector3(moved, 0f, 0f), a.Handle.Transform.Position);
+        Assert.Equal(movingEvents, moving);
+    }
+
+    [Fact]
+    public void FollowStep_OutsideTheDragBox_PutsTheHandleOnTheBoxAndSkipsThatStep()
+    {
+        DragFixture.Item a = null!;
+        var f = new DragFixture(d =>
+        {
+            d.Drag.LeftBottomBackwardLimit = d.Host.Create("Min").Transform;
+            d.Drag.LeftBottomBackwardLimit.Position = new Vector3(1f, 0f, -5f);
+            d.Drag.RightTopForwardLimit = d.Host.Create("Max").Transform;
+            d.Drag.RightTopForwardLimit.Position = new Vector3(5f, 5f, 5f);
+            a = d.AddItem("A", At, h => DragFixture.SetField(h, "DragOffset", new Vector3(3f, At.Y, 0f)), limit: true);
+        });
+        int moving = 0;
+        a.Drag.OnMoving += () => moving++;
+        f.PressAt(At);
+
+        f.Host.StepPhysics();
+        AssertNear(new Vector3(1f, At.Y, 0f), a.Handle.Transform.Position);
+        Assert.Equal(0, moving);
+
+        f.Host.StepPhysics();
+        AssertNear(new Vector3(1.3f, At.Y, 0f), a.Handle.Transform.Position);
+        Assert.Equal(1, moving);
+    }
+
+    [Fact]
+    public void Cut_OfTheHeldItem_LetsGoAtOnce_AndTheLaterFingerReleaseDoesNothingMore()
+    {
+        DragFixture.Item a = null!;
+        var f = new DragFixture(d => a = d.AddItem("A", At));
+        int released = 0;
+        a.Drag.OnReleased += () => released++;
+        f.PressAt(At);
+
+        a.Cutable.CutThis(null, Vector3.UnitX);
+
+        Assert.Equal(1, released);
+        Assert.Equal(0, f.Drag.CurrentDraggingObjectNumber);
+        Assert.True(a.Root.IsDestroyed);
+
+        f.Release();
+        Assert.Equal(1, released);
+        Assert.Equal(0, f.Drag.CurrentDraggingObjectNumber);
+    }
+
+    [Fact]
+    public void HeldItem_FollowsTheHandleOnTheSpring()
+    {
+        DragFixture.Item a = null!;
+        var f = new DragFixture(d => a = d.AddItem("A", At, h =>
+        {
+            DragFixture.SetField(h, "DragOffset", new Vector3(0f, At.Y, 0f));
+        }));
+        f.PressAt(At);
+        Vector3 pressWorld = f.Input.GetInitialWorldPosition();
+
+        f.Script.DragTo(f.ScreenOf(pressWorld + new Vector3(2f, 0f, -1f)), 10).Hold(60);
+        f.Host.StepUntil(() => f.Script.IsIdle, 200);
+
+        AssertNear(At + new Vector3(2f, 0f, -1f), a.Handle.Transform.Position);
+        // The grabbed spot of the item hangs at the handle.
+        Vector3 grabbed = a.Body.Transform.TransformPoint(a.Spring.ConnectedAnchor);
+        Assert.True(Vector3.Distance(a.Handle.Transform.Position, grabbed) < 0.05f, $"grabbed spot at {grabbed}, handle at {a.Handle.Transform.Position}");
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}
