@@ -1,3 +1,4 @@
+using System.Reflection;
 using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game;
@@ -16,8 +17,16 @@ internal static class GameApp
     /// <summary>Exit status: bad input (options, a scene file, an unknown level, no display).</summary>
     public const int BadInput = 2;
 
-    /// <summary>The content folder: --content DIR, else content/ beside the app.</summary>
-    public static string ContentFolder(GameOptions options) => options.Content ?? Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The content folder: --content DIR, else the checkout's content/ when built in one, else content/ beside the app.</summary>
+    public static string ContentFolder(GameOptions options) => options.Content ?? CheckoutContent() ?? Path.Combine(AppContext.BaseDirectory, "content");
+
+    // The build in a checkout records where the checkout's content/ is; a published build records nothing.
+    private static string? CheckoutContent()
+    {
+        string? folder = typeof(GameApp).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "SawdustCheckoutContent")?.Value;
+        return folder is not null && Directory.Exists(Path.Combine(folder, "Scenes")) ? folder : null;
+    }
 
     /// <summary>
     /// A scene ready to load its first scene file: seeded, with the debug log echo set, the game's components known

@@ -34,6 +34,9 @@ public sealed class ContentStore : ISceneSource
         RootDirectory = rootDirectory;
     }
 
+    /// <summary>The full path of the folder scene files are read from.</summary>
+    public string SceneFolder => Path.Combine(RootDirectory, "Scenes");
+
     /// <summary>The scene whose objects this store builds.</summary>
     public Scene Scene { get; }
 
@@ -168,7 +171,7 @@ public sealed class ContentStore : ISceneSource
     {
         string file = $"Scenes/{sceneName}.json";
         if (!ContentPath.IsPlainName(sceneName)) throw new SceneFileException(file, "$", $"scene name '{sceneName}' is not allowed: expected letters, digits, '_' and '-'");
-        if (!File.Exists(FullPath($"Scenes/{sceneName}"))) throw new SceneFileException(file, "$", $"no scene named '{sceneName}' exists");
+        if (!File.Exists(FullPath($"Scenes/{sceneName}"))) throw Scene.MissingScene(sceneName, SceneFolder);
         return Parse(file, FullPath($"Scenes/{sceneName}"));
     }
 

@@ -372,13 +372,17 @@ public sealed partial class Scene
         PerformLoad(load);
     }
 
+    /// <summary>The error for a scene that does not exist, naming the folder searched.</summary>
+    internal static SceneFileException MissingScene(string name, string folder) =>
+        new($"Scenes/{name}.json", "$", $"no scene named '{name}' exists in {folder}");
+
     /// <summary>Destroys every object not marked to survive, then builds scene <paramref name="name"/> now.</summary>
     /// <exception cref="InvalidOperationException">No scene source is set.</exception>
     /// <exception cref="SceneFileException">The scene does not exist or is faulty.</exception>
     public void PerformLoad(string name)
     {
         ISceneSource source = SceneSource ?? throw new InvalidOperationException("The scene has no scene source to load from.");
-        if (!source.Exists(name)) throw new SceneFileException($"Scenes/{name}.json", "$", $"no scene named '{name}' exists");
+        if (!source.Exists(name)) throw MissingScene(name, source.SceneFolder);
         // Passes over snapshots: destroy hooks may re-parent top-level objects (which edits the root list)
         // or create new ones, which belong to the old scene too.
         bool destroyedAny = true;

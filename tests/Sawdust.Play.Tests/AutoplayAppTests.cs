@@ -21,6 +21,18 @@ public class AutoplayAppTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void BuiltInTheCheckout_ReadsTheCheckoutsContent_AndNamesTheFolderOfAMissingScene()
+    {
+        // Not the copy beside the built app: an edited or new scene file shows on the next run without a build.
+        (int exit, string stdout, string stderr) = RunApp("--headless", "--scene", "no_such_scene");
+
+        Assert.Equal(2, exit);
+        Assert.Equal("", stdout);
+        string folder = Path.Combine(ContentPaths.Content, "Scenes");
+        Assert.Equal($"sawdust: Scenes/no_such_scene.json: $: no scene named 'no_such_scene' exists in {folder}", stderr.Trim());
+    }
+
+    [Fact]
     public void HeadlessAutoplay_OfThePlayLevel_StopsRightAfterTheLevelEnds()
     {
         (int exit, string stdout, string stderr) = RunApp("--headless", "--content", PlayLevel.ContentRoot, "--scene", "saw_drag", "--autoplay");
