@@ -18,6 +18,10 @@ public sealed partial class Scene
     private readonly List<SceneObject> pruneObjects = [];
     // Children snapshots of the creation and activation walks, used as a stack so nested walks need no allocation.
     private readonly List<Transform> childStack = [];
+    // Work stacks for hooks that may re-enter: each call pushes its items, walks its own range and pops it again, so
+    // nested calls never disturb an outer loop and nothing is copied.
+    private readonly List<SceneObject> batchStack = [];
+    private readonly List<Component> retireStack = [];
     private int buildDepth;
     private bool hasDestroyedComponents;
     // Depth of engine loops that call hooks; list compaction waits until none is running.
@@ -53,18 +57,21 @@ public sealed partial class Scene
         buildDepth--;
         if (buildDepth > 0) return;
         if (batchRoots.Count == 0) return;
-        // Copy out first: creation hooks may start batches of their own.
-        SceneObject[] batch = [.. batchRoots];
+        // Move the roots onto the stack first: creation hooks may start batches of their own.
+        int start = batchStack.Count;
+        batchStack.AddRange(batchRoots);
         batchRoots.Clear();
-        for (int i = 0; i < batch.Length; i++) ClearDormant(batch[i]);
+        int end = batchStack.Count;
+        for (int i = start; i < end; i++) ClearDormant(batchStack[i]);
         hookLoops++;
         try
         {
-            for (int i = 0; i < batch.Length; i++) CreateSubtree(batch[i]);
+            for (int i = start; i < end; i++) CreateSubtree(batchStack[i]);
         }
         finally
         {
             hookLoops--;
+            batchStack.RemoveRange(start, batchStack.Count - start);
         }
     }
 
@@ -207,17 +214,20 @@ public sealed partial class Scene
         walk.Clear();
         MarkDestroyed(obj);
         obj.ActiveInHierarchy = false;
-        // Copy out: destroy hooks may destroy further objects and reuse the walk list.
-        Component[] doomed = [.. walk];
+        // Move the doomed onto the stack: destroy hooks may destroy further objects and reuse the walk list.
+        int start = retireStack.Count;
+        retireStack.AddRange(walk);
         walk.Clear();
+        int end = retireStack.Count;
         hookLoops++;
         try
         {
-            for (int i = 0; i < doomed.Length; i++) Retire(doomed[i]);
+            for (int i = start; i < end; i++) Retire(retireStack[i]);
         }
         finally
         {
             hookLoops--;
+            retireStack.RemoveRange(start, retireStack.Count - start);
         }
     }
 
