@@ -44,6 +44,7 @@ internal static class WindowRunner
         AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong) { PressResultButton = true } : null;
         var watcher = new LevelWatcher(Console.Out);
         using IAudioBackend audio = RaylibAudioBackend.Open(scene.Log);
+        if (!audio.IsDevice) Console.Error.WriteLine("sawdust: no sound device; playing silently");
         scene.Audio.Backend = audio;
 
         if (options.Gallery) Gallery.Build(scene);

@@ -16,10 +16,10 @@ public sealed class GameWindow : IDisposable
     /// <param name="width">Width in pixels.</param>
     /// <param name="height">Height in pixels.</param>
     /// <param name="title">The title bar's text.</param>
-    /// <param name="verbose">Whether raylib's informational log lines are shown.</param>
+    /// <param name="verbose">Whether raylib's log lines are shown (on standard error).</param>
     public GameWindow(int width, int height, string title, bool verbose)
     {
-        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RaylibLog.Route(verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open.");

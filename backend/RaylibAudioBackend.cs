@@ -47,7 +47,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public bool IsDevice => true;
 
     /// <summary>
-    /// Opens the sound device. Without one (no sound card, no sound server) it logs one line and returns a
+    /// Opens the sound device. Without one (no sound card, no sound server) it returns a
     /// <see cref="SilentAudioBackend"/>, and the game runs the same, silently.
     /// </summary>
     public static IAudioBackend Open(DebugLog log)
@@ -67,7 +67,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             log.Write($"audio: no sound library ({e.Message}); playing silently");
             return new SilentAudioBackend();
         }
-        log.Write("audio: no sound device; playing silently");
+        // The caller tells the player (IsDevice is false); raylib's own warning is only in its verbose log.
         return new SilentAudioBackend();
     }
 

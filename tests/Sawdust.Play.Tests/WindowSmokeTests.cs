@@ -15,34 +15,30 @@ namespace Sawdust.Play.Tests;
 
 /// <summary>
 /// The showcase scene: played headless (every part in place, its button bound to the confetti), and started as the
-/// built game in a real window under Xvfb, where a screenshot after 60 frames must show a drawn scene with the level text.
+/// built game in a real window under Xvfb, where a screenshot after a second of game time must show a drawn scene with the level text.
 /// </summary>
 /// <remarks>Without xvfb-run the window test fails under CI (CI=true, where .ci/run installs it) and passes with a note elsewhere.</remarks>
 public class WindowSmokeTests(ITestOutputHelper output)
 {
+    // Runs are bounded by game time, not frames: window frames follow the wall clock, so on a loaded machine a frame
+    // count would reach further into the level. Level 1's bot wins at about 3.7 s, well after 1.5 s.
     [Theory]
-    [InlineData("--scene showcase --frames 60")]
-    [InlineData("--level 1 --autoplay --frames 90")] // the bot is at work, before the win panel dims the level
+    [InlineData("--scene showcase --seconds 1")]
+    [InlineData("--scene showcase --seconds 1 --verbose")] // raylib's log goes to standard error
+    [InlineData("--level 1 --autoplay --seconds 1.5")] // the bot is at work, before the win panel dims the level
     public void InAWindow_ExitsCleanly_AndDrawsTheSceneAndTheLevelText(string arguments)
     {
-        string? xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun is null)
-        {
-            const string Missing = "xvfb-run is not installed: the window smoke test needs it (.ci/run installs it)";
-            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(Missing);
-            output.WriteLine(Missing + "; not run here.");
-            return;
-        }
+        if (XvfbRun() is not string xvfbRun) return;
         string app = BuiltApp.Path;
         string dir = Path.Combine(Path.GetTempPath(), "sawdust-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "window.png");
         try
         {
-            (int exit, string log) = Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", app, .. arguments.Split(' '), "--screenshot", shot]);
-            output.WriteLine(log);
+            (int exit, string stdout, string stderr) = Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", app, .. arguments.Split(' '), "--screenshot", shot]);
 
-            Assert.True(exit == 0, $"the game exited with {exit}:\n{log}");
+            Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}{stderr}");
+            Assert.True(stdout.Length == 0, $"no level ended, yet standard output holds: {stdout}");
             Assert.True(File.Exists(shot), "no screenshot was written");
             Png image = Png.Read(File.ReadAllBytes(shot));
             Assert.Equal(1280, image.Width);
@@ -108,19 +104,48 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(confetti.AliveCount > 0, "the click did not fire the burst");
     }
 
-    private static (int Exit, string Log) Run(string file, string[] args)
+    [Fact]
+    public void WithoutASoundDevice_SaysSoInOneLine_AndStandardOutputHoldsOnlyTheLevelLines()
+    {
+        if (XvfbRun() is not string xvfbRun) return;
+        // No sound server and an empty ALSA configuration: no sound device can open.
+        var noSound = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent/sawdust-pulse", ["ALSA_CONFIG_PATH"] = "/dev/null" };
+
+        (int exit, string stdout, string stderr) = Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", BuiltApp.Path, "--level", "1", "--autoplay", "--seconds", "8"], noSound);
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}{stderr}");
+        Assert.Equal("sawdust: no sound device; playing silently", stderr.Trim());
+        string[] lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.StartsWith("level 1 won in ", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.Matches(@"^level [0-9]+ (won|lost) in [0-9]+\.[0-9] s$", l));
+    }
+
+    // xvfb-run, or null (with a note) where it is missing; under CI a missing one fails the test.
+    private string? XvfbRun()
+    {
+        string? xvfbRun = FindOnPath("xvfb-run");
+        if (xvfbRun is not null) return xvfbRun;
+        const string Missing = "xvfb-run is not installed: the window smoke test needs it (.ci/run installs it)";
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(Missing);
+        output.WriteLine(Missing + "; not run here.");
+        return null;
+    }
+
+    private (int Exit, string Stdout, string Stderr) Run(string file, string[] args, Dictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) start.ArgumentList.Add(a);
+        foreach ((string name, string value) in environment ?? []) start.Environment[name] = value;
         using Process p = Process.Start(start)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             p.Kill(entireProcessTree: true);
-            return (-1, "timed out after 3 minutes");
+            return (-1, "", "timed out after 3 minutes");
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        output.WriteLine($"$ {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     private static string? FindOnPath(string name)
