@@ -12,6 +12,11 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private readonly DynamicTree.SweepCastFilterPost sweepNearestAxis;
+    private Vector3 axisOrigin, axisDirection;
+    private float bestAxisDistance, bestLambda;
+    private Vector3 bestPoint, bestNormal;
+    private Collider? bestCollider;
     private int queryMask;
     private bool queryTriggers;
 
@@ -76,6 +81,70 @@ public sealed partial class PhysicsWorld
         // The sweep's normal points from the sphere towards the surface; the surface normal is the opposite.
         hit = new RaycastHit(pointB, SafeNormal(-normal, -dir), lambda, collider);
         return true;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere along a ray and reports, of every collider it touches on a layer in <paramref name="layerMask"/>,
+    /// the one whose contact point lies nearest the ray's own line; of equally near ones, the one met first.
+    /// </summary>
+    /// <param name="origin">The sphere's centre at the start.</param>
+    /// <param name="radius">The sphere's radius in metres; 0 makes it a ray cast.</param>
+    /// <param name="direction">The direction (any length above 0).</param>
+    /// <param name="hit">The chosen hit: its contact point, surface normal and how far the centre travelled to it.</param>
+    /// <param name="maxDistance">How far the sphere travels, in metres. Default value: unlimited.</param>
+    /// <param name="layerMask">The layers that count (bit n for layer n). Default value: every layer.</param>
+    /// <param name="hitTriggers">Whether triggers count. Default value: true.</param>
+    /// <returns>Whether something was touched.</returns>
+    /// <remarks>
+    /// A thick pick uses it: where a thin ray misses everything, the object closest to where the player pointed wins,
+    /// not the one that happens to be nearer the camera. Colliders overlapping the sphere at its start are not reported.
+    /// Allocates nothing.
+    /// </remarks>
+    /// <exception cref="ArgumentOutOfRangeException">The radius is negative or not finite.</exception>
+    public bool SphereCastNearestToRay(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        if (!(radius >= 0f) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "The radius must be a finite number of at least 0.");
+        if (radius == 0f) return Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
+        hit = default;
+        if (!Prepare(origin, direction, maxDistance, out Vector3 dir)) return false;
+        queryMask = layerMask;
+        queryTriggers = hitTriggers;
+        axisOrigin = origin;
+        axisDirection = dir;
+        bestCollider = null;
+        bestAxisDistance = float.PositiveInfinity;
+        bestLambda = float.PositiveInfinity;
+        DynamicTree tree = world!.DynamicTree;
+        JVector position = origin, sweep = dir;
+        // The post filter sees every touched collider and keeps the best one; rejecting all of them makes the tree visit every candidate.
+        if (float.IsPositiveInfinity(maxDistance))
+            tree.SweepCastSphere(radius, in position, in sweep, sweepPre, sweepNearestAxis, out _, out _, out _, out _, out _);
+        else
+            tree.SweepCastSphere(radius, in position, in sweep, maxDistance, sweepPre, sweepNearestAxis, out _, out _, out _, out _, out _);
+        Collider? chosen = bestCollider;
+        bestCollider = null;
+        if (chosen is null) return false;
+        hit = new RaycastHit(bestPoint, SafeNormal(-bestNormal, -dir), bestLambda, chosen);
+        return true;
+    }
+
+    private bool KeepNearestToAxis(DynamicTree.SweepCastResult result)
+    {
+        if (!(result.Lambda > 0f) || ColliderOf(result.Entity) is not { } collider) return false;
+        Vector3 point = result.PointB;
+        Vector3 along = point - axisOrigin;
+        float axis = (along - axisDirection * Vector3.Dot(along, axisDirection)).Length();
+        // A little tolerance so that float noise between two equally near contacts does not pick the farther one.
+        bool better = axis < bestAxisDistance - 1e-5f || (axis <= bestAxisDistance + 1e-5f && result.Lambda < bestLambda);
+        if (better)
+        {
+            bestAxisDistance = axis;
+            bestLambda = result.Lambda;
+            bestPoint = point;
+            bestNormal = result.Normal;
+            bestCollider = collider;
+        }
+        return false;
     }
 
     private bool Prepare(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)

@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
         rayPost = RayPostFilter;
         sweepPre = SweepPreFilter;
         sweepPost = SweepPostFilter;
+        sweepNearestAxis = KeepNearestToAxis;
         beginCollide = OnBeginCollide;
     }
 

@@ -1,3 +1,5 @@
+using Sawdust.Engine.Physics;
+using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Core;
 
@@ -51,5 +53,38 @@ public class DragManager : Component
     public void DecreaseCurrentDraggingObjectNumber()
     {
         if (CurrentDraggingObjectNumber > 0) CurrentDraggingObjectNumber--;
+    }
+
+    private long pickFrame = -1;
+    private Ray pickRay;
+    private float pickThickness;
+    private bool pickFound;
+    private RaycastHit pickHit;
+
+    /// <summary>
+    /// What a press along <paramref name="ray"/> takes among the objects on <see cref="DraggableLayer"/>: the object the
+    /// plain ray hits first; only where the ray misses every one, the object nearest the ray within
+    /// <paramref name="thickness"/> of it (a sphere cast of that radius). An object behind another is never taken.
+    /// </summary>
+    /// <remarks>
+    /// Every draggable object asks on the same press, so the answer of a frame is kept for the same ray and thickness:
+    /// they all agree on one object, and the casts run once.
+    /// </remarks>
+    public bool Pick(Ray ray, float thickness, out RaycastHit hit)
+    {
+        long frame = Scene.Clock.FrameCount;
+        if (frame == pickFrame && ray == pickRay && thickness == pickThickness)
+        {
+            hit = pickHit;
+            return pickFound;
+        }
+        PhysicsWorld physics = Scene.Physics;
+        pickFound = physics.Raycast(ray.Origin, ray.Direction, out pickHit, float.PositiveInfinity, DraggableLayer)
+            || (thickness > 0f && physics.SphereCastNearestToRay(ray.Origin, thickness, ray.Direction, out pickHit, float.PositiveInfinity, DraggableLayer));
+        pickFrame = frame;
+        pickRay = ray;
+        pickThickness = thickness;
+        hit = pickHit;
+        return pickFound;
     }
 }

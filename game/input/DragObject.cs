@@ -176,10 +176,15 @@ public class DragObject : Component, IAvailability
     }
 
     /// <summary>
-    /// The pick test: a sphere of radius <see cref="ClickThickness"/> cast from the main camera through the press point
-    /// against the draggable layers must hit <see cref="DragStartObject"/> first; an object behind another is not picked.
-    /// On a hit the grab offset is stored in <see cref="DragTouchPosition"/>.
+    /// The pick test: what the press point is on must be <see cref="DragStartObject"/>. The plain ray from the main
+    /// camera through the press point decides where it hits a draggable object; only where it misses them all, a sphere
+    /// of radius <see cref="ClickThickness"/> cast along it takes the object nearest the ray (<see cref="DragManager.Pick"/>).
+    /// An object behind another is not picked. On a hit the grab offset is stored in <see cref="DragTouchPosition"/>.
     /// </summary>
+    /// <remarks>
+    /// The thick cast alone took whatever it touched first, often a neighbour nearer the camera than the object under
+    /// the cursor; the ray comes first so that a press on one object never takes another.
+    /// </remarks>
     private bool IsClickedObject()
     {
         Camera? camera = Scene.Presentation.MainCamera;
@@ -187,10 +192,9 @@ public class DragObject : Component, IAvailability
         if (camera is null || drag is null || input is null) return false;
         Ray ray = camera.ScreenPointToRay(input.InitialPosition);
         Scene.DebugLines.DrawRay(ray.Origin, ray.Direction * 1000f, PickRayColor, 0.25f, depthTest: true);
-        // A negative or unset thickness in a template casts a plain ray rather than failing.
-        float radius = ClickThickness > 0f ? ClickThickness : 0f;
-        if (!Scene.Physics.SphereCast(ray.Origin, radius, ray.Direction, out RaycastHit hit, float.PositiveInfinity, drag.DraggableLayer))
-            return false;
+        // A negative or unset thickness in a template picks with the plain ray alone rather than failing.
+        float radius = ClickThickness > 0f && float.IsFinite(ClickThickness) ? ClickThickness : 0f;
+        if (!drag.Pick(ray, radius, out RaycastHit hit)) return false;
         SceneObject hitObject = hit.Collider.SceneObject;
         if (hitObject != DragStartObject) return false;
         DragTouchPosition = hit.Point - hitObject.Transform.Position;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sawdust.Engine.Physics;
+using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Input;
 
@@ -74,6 +75,51 @@ public class DragObjectTests
 
         Assert.Equal(picked, a.Drag.IsAvailable);
         Assert.Equal(picked ? 1 : 0, f.Drag.CurrentDraggingObjectNumber);
+    }
+
+    // Two touching boxes, A in front of B (nearer the camera), and a thick pick of 0.6 m: the thick cast alone met A
+    // first on presses that were on B. The plain ray decides wherever it hits one of them.
+    [Theory]
+    [InlineData(0f, 1f, 0f, "B")]     // on B's top, next to A
+    [InlineData(0f, 1f, 1f, "A")]     // on A's top
+    [InlineData(0f, 0.5f, 1.5f, "A")] // on A's front face
+    [InlineData(0.3f, 1f, 0.4f, "B")] // on B's top, right at the edge it shares with A
+    public void Press_OnEitherOfTwoTouchingItems_TakesTheOneUnderThePoint(float x, float y, float z, string expected)
+    {
+        DragFixture.Item a = null!, b = null!;
+        var f = new DragFixture(d =>
+        {
+            b = d.AddItem("B", new Vector3(0f, 0.5f, 0f), h => DragFixture.SetField(h, "ClickThickness", 0.6f));
+            a = d.AddItem("A", new Vector3(0f, 0.5f, 1f), h => DragFixture.SetField(h, "ClickThickness", 0.6f));
+        });
+
+        f.PressAt(new Vector3(x, y, z));
+
+        Assert.Equal(expected == "A", a.Drag.IsAvailable);
+        Assert.Equal(expected == "B", b.Drag.IsAvailable);
+    }
+
+    // A press just beside B, where the ray meets no item: of the items within the thickness, the one nearest the ray
+    // wins, although A, farther from the ray, lies nearer the camera and is touched first.
+    [Fact]
+    public void Press_BesideItems_TakesTheItemNearestTheRay()
+    {
+        DragFixture.Item a = null!, b = null!;
+        var f = new DragFixture(d =>
+        {
+            b = d.AddItem("B", new Vector3(0f, 0.5f, 0f), h => DragFixture.SetField(h, "ClickThickness", 0.7f));
+            a = d.AddItem("A", new Vector3(1.35f, 0.5f, 1.2f), h => DragFixture.SetField(h, "ClickThickness", 0.7f));
+        });
+        Vector3 beside = new(0.6f, 0.5f, 0f);
+        Ray ray = f.Camera.ScreenPointToRay(new Vector3(f.ScreenOf(beside), 0f));
+        Assert.False(f.Host.Scene.Physics.Raycast(ray.Origin, ray.Direction, out _, float.PositiveInfinity, f.Drag.DraggableLayer));
+        Assert.True(f.Host.Scene.Physics.SphereCast(ray.Origin, 0.7f, ray.Direction, out RaycastHit first, float.PositiveInfinity, f.Drag.DraggableLayer));
+        Assert.Same(a.Body, first.Collider.SceneObject);
+
+        f.PressAt(beside);
+
+        Assert.True(b.Drag.IsAvailable);
+        Assert.False(a.Drag.IsAvailable);
     }
 
     [Fact]
