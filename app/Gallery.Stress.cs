@@ -3,6 +3,7 @@ using Sawdust.Engine.Effects;
 using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
+using Sawdust.Game.Art;
 
 namespace Sawdust.App;
 
@@ -34,7 +35,7 @@ internal static partial class Gallery
 
             SceneObject floor = scene.CreateObject("Floor");
             floor.AddComponent<MeshFilter>().Mesh = MeshShapes.Box(new Vector3(80f, 0.2f, 80f));
-            floor.AddComponent<MeshRenderer>().Material = Materials.Get("floor");
+            floor.AddComponent<MeshRenderer>().Material = Palette.Get("floor");
             floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
 
             for (int i = 0; i < Columns * Rows; i++)

@@ -4,6 +4,7 @@ using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Engine.Slicing;
 using Sawdust.Engine.Ui;
+using Sawdust.Game.Art;
 
 namespace Sawdust.App;
 
@@ -32,7 +33,7 @@ internal static partial class Gallery
 
             SceneObject floor = scene.CreateObject("Floor");
             floor.AddComponent<MeshFilter>().Mesh = MeshShapes.Box(new Vector3(width + 60f, 0.2f, depth + 60f));
-            floor.AddComponent<MeshRenderer>().Material = Materials.Get("floor");
+            floor.AddComponent<MeshRenderer>().Material = Palette.Get("floor");
             floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
 
             SceneObject camera = scene.CreateObject("Main Camera");

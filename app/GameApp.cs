@@ -35,7 +35,7 @@ internal static class GameApp
     /// <exception cref="SceneFileException">The content folder does not exist.</exception>
     public static Scene CreateScene(GameOptions options)
     {
-        Scene scene = SceneSetup.Create(options, ContentFolder(options), typeof(GameAssembly).Assembly);
+        Scene scene = GameScene.Create(options, ContentFolder(options));
         scene.Analytics.UseFile(options.Analytics);
         return scene;
     }

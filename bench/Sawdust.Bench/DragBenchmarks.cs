@@ -1,9 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Physics;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
+using Sawdust.Game.Art;
 using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;
 using Sawdust.Game.Input;

@@ -69,7 +69,7 @@ public class LevelBenchmarks
 
     private void Load(int frames, bool play)
     {
-        scene = SceneSetup.Create(new GameOptions { Seed = Seed, Headless = true }, ContentPaths.Content, typeof(GameAssembly).Assembly);
+        scene = GameScene.Create(new GameOptions { Seed = Seed, Headless = true }, ContentPaths.Content);
         loop = new GameLoop(scene);
         bot = new AutoplayBot(Seed);
         scene.PerformLoad(Level);

@@ -4,12 +4,13 @@ using Sawdust.Engine.Scenes;
 namespace Sawdust.Engine.Rendering;
 
 /// <summary>
-/// The table of named materials that scene files reach as <c>"material:name"</c>: a warm, toy-like palette.
+/// The table of named materials that scene files reach as <c>"material:name"</c>: a few plain surfaces (default,
+/// white, wood, metal, plastic, glass, concrete, brick, rubber, fabric, leather, paper) in warm, toy-like colours.
 /// </summary>
 /// <remarks>
 /// <see cref="Get"/> returns one shared instance per name, so tinting it tints every user; call
-/// <see cref="Material.Clone"/> for a per-object tint. Other parts of the engine add their own materials with <see cref="Register"/>.
-/// Safe to use from several threads.
+/// <see cref="Material.Clone"/> for a per-object tint. A game brings its own palette as a provider of the scene's
+/// <see cref="AssetRegistry"/>, or adds materials here with <see cref="Register"/>. Safe to use from several threads.
 /// </remarks>
 public static class Materials
 {
@@ -23,19 +24,12 @@ public static class Materials
         Add("metal", new Color(0.72f, 0.74f, 0.78f), 0.85f);
         Add("plastic", new Color(0.96f, 0.42f, 0.38f), 0.55f);
         Add("glass", new Color(0.62f, 0.86f, 0.82f, 0.55f), 0.95f);
-        Add("fruit", new Color(1.0f, 0.84f, 0.30f), 0.35f);
         Add("concrete", new Color(0.70f, 0.68f, 0.66f), 0.05f);
         Add("brick", new Color(0.78f, 0.36f, 0.26f), 0.05f);
         Add("rubber", new Color(0.24f, 0.24f, 0.27f), 0.2f);
         Add("fabric", new Color(0.42f, 0.60f, 0.86f), 0.04f);
         Add("leather", new Color(0.55f, 0.32f, 0.20f), 0.3f);
         Add("paper", new Color(0.98f, 0.96f, 0.90f), 0.05f);
-        Add("stuffing", new Color(0.99f, 0.97f, 0.94f), 0.02f);
-        Add("skin", new Color(0.98f, 0.78f, 0.62f), 0.25f);
-        Add("table", new Color(0.86f, 0.62f, 0.40f), 0.2f);
-        Add("floor", new Color(0.93f, 0.80f, 0.66f), 0.05f);
-        Add("saw", new Color(0.82f, 0.85f, 0.90f), 1f);
-        Add("saw_housing", new Color(0.98f, 0.62f, 0.18f), 0.5f);
         Add("white", new Color(1f, 1f, 1f), 0.2f);
     }
 

@@ -28,7 +28,7 @@ internal static class AutoplayRun
     /// <param name="setUp">Runs on the loaded scene before its first frame (before the start hooks).</param>
     public static AutoplayResult Play(string contentRoot, string sceneName, int seed = 1, bool wrong = false, double seconds = LevelSeconds, Action<Scene>? setUp = null)
     {
-        Scene scene = SceneSetup.Create(new GameOptions { Seed = seed }, contentRoot, typeof(GameAssembly).Assembly);
+        Scene scene = GameScene.Create(new GameOptions { Seed = seed }, contentRoot);
         var loop = new GameLoop(scene);
         var bot = new AutoplayBot(seed, wrong);
         var watch = Stopwatch.StartNew();

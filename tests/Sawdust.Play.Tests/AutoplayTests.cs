@@ -126,7 +126,7 @@ public partial class AutoplayTests(ITestOutputHelper output)
     {
         // In the window the bot presses the win panel's Next button after a moment, through the pointer like a player.
         Assert.True(File.Exists(Path.Combine(ContentPaths.Content, "Scenes", "2.json")), "the game has no level 2");
-        Scene scene = SceneSetup.Create(new GameOptions { Seed = Seed }, ContentPaths.Content, typeof(GameAssembly).Assembly);
+        Scene scene = GameScene.Create(new GameOptions { Seed = Seed }, ContentPaths.Content);
         var loop = new GameLoop(scene);
         var bot = new AutoplayBot(Seed) { PressResultButton = true };
         scene.PerformLoad("1");

@@ -194,7 +194,7 @@ public partial class LevelFileTests
 
     private static (Scene Scene, GameLoop Loop) Load(string name)
     {
-        Scene scene = SceneSetup.Create(new GameOptions { Seed = 1 }, ContentPaths.Content, typeof(GameAssembly).Assembly);
+        Scene scene = GameScene.Create(new GameOptions { Seed = 1 }, ContentPaths.Content);
         var loop = new GameLoop(scene);
         scene.PerformLoad(name);
         return (scene, loop);

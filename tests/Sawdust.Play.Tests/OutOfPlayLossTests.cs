@@ -15,7 +15,7 @@ public sealed class OutOfPlayLossTests
     [InlineData("9")]
     public void StartedLevelLeftAlone_IsLost_WhenItsRequiredObjectsFallOutOfPlay(string level)
     {
-        Scene scene = SceneSetup.Create(new GameOptions { Seed = 1 }, ContentPaths.Content, typeof(GameAssembly).Assembly);
+        Scene scene = GameScene.Create(new GameOptions { Seed = 1 }, ContentPaths.Content);
         var loop = new GameLoop(scene);
         scene.PerformLoad(level);
         loop.RunFrame();

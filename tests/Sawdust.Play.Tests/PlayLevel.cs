@@ -20,7 +20,7 @@ internal sealed class PlayLevel
 
     public PlayLevel(string sceneName, int seed = 1)
     {
-        Scene = SceneSetup.Create(new GameOptions { Seed = seed, Headless = true }, ContentRoot, typeof(GameAssembly).Assembly);
+        Scene = GameScene.Create(new GameOptions { Seed = seed, Headless = true }, ContentRoot);
         Loop = new GameLoop(Scene);
         Scene.PerformLoad(sceneName);
     }

@@ -332,7 +332,7 @@ public class TemplateTests(TemplateTests.CarryContent carry, ITestOutputHelper o
     }
 
     private static Scene NewScene(string content) =>
-        SceneSetup.Create(new GameOptions { Seed = 1, Headless = true }, content, typeof(GameAssembly).Assembly);
+        GameScene.Create(new GameOptions { Seed = 1, Headless = true }, content);
 
     private static void RunUntil(GameLoop loop, Func<bool> done, int frames, string what)
     {
@@ -366,8 +366,8 @@ public class TemplateTests(TemplateTests.CarryContent carry, ITestOutputHelper o
             {
                 if (!written.Add(level)) return level;
                 int id = (int)Enum.Parse<Enums.ObjectIds>(name);
-                float height = Engine.Meshes.MeshLibrary.Build(name.ToLowerInvariant()).Bounds.Size.Y;
-                string y = (Engine.Meshes.MeshLibrary.TableTopHeight + height / 2f + 0.005f).ToString("0.###", CultureInfo.InvariantCulture);
+                float height = Game.Art.MeshLibrary.Build(name.ToLowerInvariant()).Bounds.Size.Y;
+                string y = (Game.Art.MeshLibrary.TableTopHeight + height / 2f + 0.005f).ToString("0.###", CultureInfo.InvariantCulture);
                 File.WriteAllText(Path.Combine(Root, "Scenes", level + ".json"), Level.Replace("__ITEM__", name).Replace("__ID__", id.ToString(CultureInfo.InvariantCulture)).Replace("__HEIGHT__", y));
             }
             return level;

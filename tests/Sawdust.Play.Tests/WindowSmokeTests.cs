@@ -67,7 +67,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
 
     private static (Scene Scene, GameLoop Loop) Load()
     {
-        Scene scene = SceneSetup.Create(new GameOptions(), ContentPaths.Content, typeof(GameAssembly).Assembly);
+        Scene scene = GameScene.Create(new GameOptions(), ContentPaths.Content);
         var loop = new GameLoop(scene);
         scene.PerformLoad("showcase");
         return (scene, loop);

@@ -1,15 +1,12 @@
 using System.Reflection;
 using Sawdust.Engine.Scenes;
-using Sawdust.Game;
 
 namespace Sawdust.TestSupport;
 
 /// <summary>A throw-away content folder for one test: write scene and template files into it, attach it to a host's scene.</summary>
-/// <remarks>The game's components are always known to the loader; pass further assemblies for test components.</remarks>
+/// <remarks>Pass the assemblies of the components the files name (the engine's are always known).</remarks>
 public sealed class ContentFolder : IDisposable
 {
-    static ContentFolder() => ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
-
     /// <summary>Creates an empty folder under the temp folder.</summary>
     public ContentFolder(params Assembly[] componentAssemblies)
     {
@@ -36,7 +33,6 @@ public sealed class ContentFolder : IDisposable
     /// <summary>A host whose scene reads from <paramref name="contentDirectory"/>.</summary>
     public static TestHost HostFor(string contentDirectory, params Assembly[] componentAssemblies)
     {
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
         foreach (Assembly a in componentAssemblies) ComponentTypeTable.Register(a);
         var host = new TestHost();
         ContentStore.Attach(host.Scene, contentDirectory);

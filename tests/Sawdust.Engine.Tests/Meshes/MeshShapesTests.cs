@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
+using Sawdust.TestSupport;
 
 namespace Sawdust.Engine.Tests.Meshes;
 

@@ -8,8 +8,8 @@ public class MaterialsTests
     [InlineData("wood")]
     [InlineData("metal")]
     [InlineData("glass")]
-    [InlineData("saw")]
-    [InlineData("floor")]
+    [InlineData("white")]
+    [InlineData("default")]
     public void Get_KnownName_ReturnsOneSharedMaterialOfThatName(string name)
     {
         Material m = Materials.Get(name);

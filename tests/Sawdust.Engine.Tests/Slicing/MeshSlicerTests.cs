@@ -2,7 +2,7 @@ using System.Numerics;
 using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Slicing;
-using Sawdust.Engine.Tests.Meshes;
+using Sawdust.TestSupport;
 
 namespace Sawdust.Engine.Tests.Slicing;
 

@@ -3,6 +3,7 @@ using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Physics;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
+using Sawdust.Game.Art;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;

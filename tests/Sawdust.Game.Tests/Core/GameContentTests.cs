@@ -1,17 +1,16 @@
 using Sawdust.Engine.Scenes;
-using Sawdust.Game;
+using Sawdust.Game.Core;
 using Sawdust.TestSupport;
 
-namespace Sawdust.Engine.Tests.SceneFiles;
+namespace Sawdust.Game.Tests.Core;
 
 /// <summary>The game's own content folder loads with the game's components registered, as the app sets it up.</summary>
 public sealed class GameContentTests
 {
     private static TestHost GameHost()
     {
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
         var host = new TestHost();
-        Sawdust.Engine.Runtime.SceneSetup.AttachContent(host.Scene, ContentPaths.Content);
+        GameScene.AttachContent(host.Scene, ContentPaths.Content);
         return host;
     }
 
@@ -30,7 +29,7 @@ public sealed class GameContentTests
         TestHost host = GameHost();
         host.Scene.PerformLoad("1");
         Assert.NotNull(host.Scene.FindObject("Main Camera"));
-        Assert.NotNull(host.Scene.FindComponent<Sawdust.Game.Core.GameManager>());
+        Assert.NotNull(host.Scene.FindComponent<GameManager>());
         host.Step(60);
         Assert.Equal("1", host.Scene.Name);
     }

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 
-namespace Sawdust.Engine.Meshes;
+namespace Sawdust.Game.Art;
 
 /// <summary>
-/// The game's built-in meshes, made from <see cref="MeshShapes"/> parts by short recipes: one for every object
-/// kind, the saw in its damage states, and a few props.
+/// The game's meshes, made from <see cref="MeshShapes"/> parts by short recipes: one for every object kind, the saw
+/// in its damage states, and a few props. <see cref="GameAssets"/> makes them answer <c>mesh:</c> references.
 /// </summary>
 /// <remarks>
 /// <para>Names are lower case. An object kind's mesh is named after its id in lower case (<c>Banana</c> →
@@ -28,10 +29,7 @@ public static partial class MeshLibrary
     /// <summary>Height of the conveyor belt's top surface above its base. Value: 0.6 m.</summary>
     public const float ConveyorTopHeight = 0.6f;
 
-    private sealed record Recipe(Func<Mesh> Build, Color CrossSection);
-
-    private static readonly Dictionary<string, Recipe> Recipes = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly List<string> AllNames = [];
+    private static readonly MeshRecipes AllRecipes = new();
     private static readonly List<string> ObjectMeshes = [];
 
     static MeshLibrary()
@@ -40,8 +38,11 @@ public static partial class MeshLibrary
         AddMachines();
     }
 
+    /// <summary>The recipes themselves, for registering them with a scene's assets (<see cref="MeshRecipes.AddTo"/>).</summary>
+    public static MeshRecipes Recipes => AllRecipes;
+
     /// <summary>Every mesh name, object kinds first (in id order), then the saw and the props.</summary>
-    public static IReadOnlyList<string> Names => AllNames;
+    public static IReadOnlyList<string> Names => AllRecipes.Names;
 
     /// <summary>The 33 object-kind mesh names, in the order of the object ids (0 = "banana" … 32 = "ducktoy").</summary>
     public static IReadOnlyList<string> ObjectNames => ObjectMeshes;
@@ -55,35 +56,22 @@ public static partial class MeshLibrary
     }
 
     /// <summary>Whether <paramref name="name"/> is a mesh of the library (any case).</summary>
-    public static bool Contains(string name) => name is not null && Recipes.ContainsKey(name);
+    public static bool Contains(string name) => AllRecipes.Contains(name);
 
     /// <summary>Builds a new mesh of the named recipe (named as listed in <see cref="Names"/>).</summary>
     /// <remarks>Each call builds fresh arrays (a millisecond or so); callers that draw a mesh many times share one.</remarks>
     /// <exception cref="ArgumentNullException"><paramref name="name"/> is null.</exception>
     /// <exception cref="KeyNotFoundException">There is no such mesh.</exception>
-    public static Mesh Build(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        if (!Recipes.TryGetValue(name, out Recipe? recipe)) throw new KeyNotFoundException($"There is no built-in mesh '{name}'.");
-        Mesh mesh = recipe.Build();
-        mesh.Name = name.ToLowerInvariant();
-        return mesh;
-    }
+    public static Mesh Build(string name) => AllRecipes.Build(name);
 
     /// <summary>The colour of the faces a cut opens in the named mesh: watermelon red, pale wood, grey metal, white stuffing…</summary>
     /// <exception cref="ArgumentNullException"><paramref name="name"/> is null.</exception>
     /// <exception cref="KeyNotFoundException">There is no such mesh.</exception>
-    public static Color CrossSectionColor(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        if (!Recipes.TryGetValue(name, out Recipe? recipe)) throw new KeyNotFoundException($"There is no built-in mesh '{name}'.");
-        return recipe.CrossSection;
-    }
+    public static Color CrossSectionColor(string name) => AllRecipes.CrossSectionColor(name);
 
     private static void Add(string name, Color crossSection, Func<Mesh> build, bool isObject)
     {
-        Recipes.Add(name, new Recipe(build, crossSection));
-        AllNames.Add(name);
+        AllRecipes.Add(name, crossSection, build);
         if (isObject) ObjectMeshes.Add(name);
     }
 

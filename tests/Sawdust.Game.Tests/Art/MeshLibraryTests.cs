@@ -1,10 +1,11 @@
 using System.Numerics;
-using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Slicing;
+using Sawdust.Game.Art;
 using Sawdust.Game.Core;
+using Sawdust.TestSupport;
 
-namespace Sawdust.Engine.Tests.Meshes;
+namespace Sawdust.Game.Tests.Art;
 
 public sealed class MeshLibraryTests
 {

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 using static Sawdust.Engine.Meshes.MeshShapes;
 
-namespace Sawdust.Engine.Meshes;
+namespace Sawdust.Game.Art;
 
 // The saw (blade in three damage states, housing) and the props of a level.
 public static partial class MeshLibrary

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Sawdust.Engine.Rendering;
 
-namespace Sawdust.Engine.Tests.Meshes;
+namespace Sawdust.TestSupport;
 
 /// <summary>Geometry checks on meshes for tests: welding by position, closedness, volume, areas.</summary>
-internal static class MeshChecks
+public static class MeshChecks
 {
     /// <summary>
     /// One id per vertex; vertices closer than <paramref name="tolerance"/> share an id. By default the

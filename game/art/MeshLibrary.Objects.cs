@@ -1,8 +1,9 @@
 using System.Numerics;
+using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 using static Sawdust.Engine.Meshes.MeshShapes;
 
-namespace Sawdust.Engine.Meshes;
+namespace Sawdust.Game.Art;
 
 // Recipes of the 33 object kinds, in id order. Sizes in metres.
 public static partial class MeshLibrary

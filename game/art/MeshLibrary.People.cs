@@ -1,8 +1,9 @@
 using System.Numerics;
+using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 using static Sawdust.Engine.Meshes.MeshShapes;
 
-namespace Sawdust.Engine.Meshes;
+namespace Sawdust.Game.Art;
 
 // The people: friendly cartoon mannequins, about 1.1 m tall, standing with arms slightly out.
 public static partial class MeshLibrary
