@@ -25,7 +25,7 @@ internal static class HeadlessRunner
         Scene scene = GameApp.CreateScene(options);
         var loop = new GameLoop(scene);
         var watcher = new LevelWatcher(Console.Out);
-        AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong) : null;
+        AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong, options.Skill) : null;
         scene.PerformLoad(options.StartScene);
         // --verbose: one line of frame figures at exit (speed, managed bytes per frame, scene size).
         using HeadlessFrameStats? stats = options.Verbose ? new HeadlessFrameStats(scene) : null;

@@ -41,7 +41,7 @@ internal static class WindowRunner
         scene.Presentation.SetScreenSize(window.Width, window.Height);
         // The bot plays through the pointer's script; otherwise the mouse and touch screen drive it.
         if (!options.Autoplay) scene.Pointer.Source = new RaylibPointerSource();
-        AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong) { PressResultButton = true } : null;
+        AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong, options.Skill) { PressResultButton = true } : null;
         var watcher = new LevelWatcher(Console.Out);
         using IAudioBackend audio = RaylibAudioBackend.Open(scene.Log);
         if (!audio.IsDevice) Console.Error.WriteLine("sawdust: no sound device; playing silently");

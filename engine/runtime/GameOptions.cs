@@ -12,6 +12,7 @@ namespace Sawdust.Engine.Runtime;
 /// --seconds S        stop after S seconds of game time
 /// --autoplay         a bot plays through the pointer like a person
 /// --wrong            the bot takes objects that are not required (for tests)
+/// --skill S          how well the bot plays: expert (default) or novice
 /// --seed N           seed of the shared random generator (default 1)
 /// --screenshot FILE  save the last frame as a PNG (window only)
 /// --analytics FILE   append analytics reports to FILE
@@ -43,6 +44,9 @@ public sealed record GameOptions
 
     /// <summary>Make the bot take wrong objects.</summary>
     public bool AutoplayWrong { get; init; }
+
+    /// <summary>How well the bot plays. Default value: <see cref="AutoplaySkill.Expert"/>.</summary>
+    public AutoplaySkill Skill { get; init; }
 
     /// <summary>Random seed. Default value: 1.</summary>
     public int Seed { get; init; } = 1;
@@ -88,6 +92,7 @@ public sealed record GameOptions
                 case "--seconds": o = o with { Seconds = NonNegativeDouble(a, Value(args, ref i)) }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--wrong": o = o with { AutoplayWrong = true }; break;
+                case "--skill": o = o with { Skill = SkillName(Value(args, ref i)) }; break;
                 case "--seed": o = o with { Seed = Int(a, Value(args, ref i)) }; break;
                 case "--screenshot": o = o with { Screenshot = Value(args, ref i) }; break;
                 case "--analytics": o = o with { Analytics = Value(args, ref i) }; break;
@@ -128,6 +133,13 @@ public sealed record GameOptions
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 && double.IsFinite(v)
             ? v
             : throw new ArgumentException($"option '{option}' needs a number of seconds, not '{text}'");
+
+    private static AutoplaySkill SkillName(string text) => text switch
+    {
+        "expert" => AutoplaySkill.Expert,
+        "novice" => AutoplaySkill.Novice,
+        _ => throw new ArgumentException($"option '--skill' needs expert or novice, not '{text}'"),
+    };
 
     private static string SceneName(string text)
     {

@@ -20,16 +20,20 @@ public sealed partial class AutoplayBot
         /// <summary>Where the stroke ends; may be moved while it runs (an object that slides).</summary>
         public Vector2 To { get; set; }
 
-        public void Begin(Vector2 from, Vector2 to, double now, double seconds, float bend)
+        /// <summary>Starts the stroke; with a <paramref name="delay"/> the hand rests where it is until then.</summary>
+        public void Begin(Vector2 from, Vector2 to, double now, double seconds, float bend, double delay = 0)
         {
             this.from = from;
             To = to;
-            start = now;
+            start = now + delay;
             duration = Math.Max(seconds, 1e-3);
             this.bend = bend;
         }
 
         public double Duration => duration;
+
+        /// <summary>Game time at which the hand starts to move.</summary>
+        public double Start => start;
 
         public bool IsDone(double now) => now - start >= duration;
 
@@ -62,9 +66,9 @@ public sealed partial class AutoplayBot
             FinishedAt = double.NegativeInfinity;
         }
 
-        public void Begin(Vector2 point, Vector2 finger, double now, double seconds)
+        public void Begin(Vector2 point, Vector2 finger, double now, double seconds, double delay = 0)
         {
-            move.Begin(finger, point, now, seconds, 0.1f);
+            move.Begin(finger, point, now, seconds, 0.1f, delay);
             stage = 1;
             frames = 0;
         }

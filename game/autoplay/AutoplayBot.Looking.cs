@@ -56,10 +56,13 @@ public sealed partial class AutoplayBot
             int use = Rank(score, c);
             if (use == 0) continue;
             int rank = use * 8;
-            if (!TakeWrongObjects && RequirementNeeds.Slack(score, c.IdValue, cutables) <= 0) rank += 4;
+            // A new player does not weigh which object is about to be lost: it takes what it needs and sees nearest
+            // to its hand.
+            if (!IsNovice && !TakeWrongObjects && RequirementNeeds.Slack(score, c.IdValue, cutables) <= 0) rank += 4;
             if (FindSpot(scene, camera, c, 0, out _)) rank += 2;
-            if (IsMoving(c)) rank += 1;
+            if (!IsNovice && IsMoving(c)) rank += 1;
             SawController nearest = NearestSaw(at, out float distance);
+            if (IsNovice) distance = Vector2.Distance(ObjectPoint(camera, c), finger) / Math.Max(1, scene.Presentation.ScreenHeight);
             if (rank > bestRank || (rank == bestRank && distance < bestDistance))
             {
                 best = c;
@@ -149,9 +152,6 @@ public sealed partial class AutoplayBot
         Vector3 p = camera.WorldToScreenPoint(PressWorldPoint(c));
         return new Vector2(p.X, p.Y);
     }
-
-    // Where to press: the chosen spot on the object, which moves with it.
-    private Vector2 PressPoint(Camera camera, Cutable c) => ObjectPoint(camera, c) + pressOffset;
 
     // Picks the spot for press number pressTry on the object: the first spots, nearest the middle, where the object
     // shows with nothing draggable in front of it; when none does (or the visible ones have been tried), a little

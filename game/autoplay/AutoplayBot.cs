@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sawdust.Engine.Input;
 using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;
@@ -21,8 +22,13 @@ namespace Sawdust.Game.Autoplay;
 /// game's own input component, pick test and drag handle.</para>
 /// <para>It reads only what a player can see: the requirements and the counters, where objects and the saw are on the
 /// screen, whether an object came up with the finger and whether the saw took it. Motion is timed by game time,
-/// so it looks the same at any frame rate; its small random choices (the bend of a stroke) come from its own
-/// generator and never touch the game's.</para>
+/// so it looks the same at any frame rate; its small random choices (the bend of a stroke, and a novice's delays and
+/// errors) come from its own generator, seeded like the game's, and never draw from the game's, so a seed plays the
+/// same way every time and the level itself plays as it would for a person.</para>
+/// <para>At <see cref="AutoplaySkill.Novice"/> it plays like a new player: it waits 0.3 to 0.6 s before it moves
+/// toward each object, presses a few pixels off, strokes more slowly and overshoots the saw, pauses between objects,
+/// its eye trails a moving object, and where objects crowd it now and then grabs the neighbour of the one it meant
+/// (and carries an unwanted one to the saw now and then). Its win rate over many seeds tells how hard a level is.</para>
 /// </remarks>
 public sealed partial class AutoplayBot
 {
@@ -45,6 +51,7 @@ public sealed partial class AutoplayBot
     public const int PressTries = 3;
 
     private readonly Random random;
+    private readonly Manner manner;
     private readonly List<Cutable> cutables = [];
     private readonly List<SawController> saws = [];
     private readonly List<Skip> skips = [];
@@ -66,6 +73,11 @@ public sealed partial class AutoplayBot
     private bool settled;
     private Vector2 dragGoal;
     private Vector2 stallPoint;
+    private double pauseUntil;
+    private Cutable? meantTarget;
+    private Cutable? seenObject;
+    private Vector2 seenPoint;
+    private double seenAt;
     private double stallSince;
     private readonly Gesture stroke = new();
     private readonly Tap tap = new();
@@ -74,11 +86,17 @@ public sealed partial class AutoplayBot
     /// <summary>A bot with its own random generator seeded by <paramref name="seed"/>.</summary>
     /// <param name="seed">Seed of the bot's stroke variations; the same seed plays the same way.</param>
     /// <param name="takeWrongObjects">Take objects that are not required (to lose a level through the saw's health).</param>
-    public AutoplayBot(int seed = 1, bool takeWrongObjects = false)
+    /// <param name="skill">How well the bot plays.</param>
+    public AutoplayBot(int seed = 1, bool takeWrongObjects = false, AutoplaySkill skill = AutoplaySkill.Expert)
     {
         random = new Random(seed);
         TakeWrongObjects = takeWrongObjects;
+        Skill = skill;
+        manner = Manner.For(skill);
     }
+
+    /// <summary>How well the bot plays.</summary>
+    public AutoplaySkill Skill { get; }
 
     /// <summary>Whether the bot takes objects that are not required instead of those that are.</summary>
     public bool TakeWrongObjects { get; }
@@ -106,6 +124,9 @@ public sealed partial class AutoplayBot
 
     /// <summary>Objects the saw took while the bot held them.</summary>
     public int Deliveries { get; private set; }
+
+    /// <summary>Presses that landed on another object than the one meant (a novice's slip where objects crowd).</summary>
+    public int Misgrabs { get; private set; }
 
     /// <summary>Levels the bot has begun playing.</summary>
     public int Levels { get; private set; }
@@ -173,6 +194,8 @@ public sealed partial class AutoplayBot
         LetGo(pointer);
         game = level;
         target = null;
+        meantTarget = null;
+        seenObject = null;
         saw = null;
         skips.Clear();
         taps = 0;
@@ -191,6 +214,8 @@ public sealed partial class AutoplayBot
         Phase = phase;
         phaseStart = now;
         phaseFrames = 0;
+        // A new player takes a moment before looking for the next object.
+        if (phase == AutoplayPhase.Choosing && IsNovice) pauseUntil = now + Between(manner.PauseMin, manner.PauseMax);
     }
 
     private static void LetGo(ScriptedPointer pointer)
@@ -214,7 +239,7 @@ public sealed partial class AutoplayBot
         {
             if (taps > 0 && now - tap.FinishedAt < game.StartTime + 1.0) return;
             Vector2 spot = EmptySpot(scene, camera);
-            tap.Begin(spot, finger, now, DurationFor(finger, spot, scene.Presentation, 0.15, 0.3));
+            tap.Begin(spot, finger, now, StrokeSeconds(finger, spot, scene.Presentation, 0.15, 0.3), ReactionDelay());
             taps++;
         }
         tap.Step(ref finger, pointer, now);
@@ -223,20 +248,29 @@ public sealed partial class AutoplayBot
     private void StepChoosing(Scene scene, Camera camera, ScoreManager score, double now)
     {
         // A short look between objects keeps the choice from flickering while pieces settle.
-        if (phaseFrames < 2) return;
+        if (phaseFrames < 2 || now < pauseUntil) return;
         Cutable? next = Choose(scene, camera, score, now, out SawController? nextSaw);
         if (next is null) return;
+        meantTarget = null;
+        if (Misgrab(camera, scene.Presentation, next, now) is { } slip)
+        {
+            // The hand goes for the neighbour while the player still means the chosen one.
+            meantTarget = next;
+            next = slip;
+            Misgrabs++;
+        }
         target = next;
         saw = nextSaw;
         pressTry = 0;
         ChooseSpot(scene, camera, next);
+        pressOffset += AimError(scene.Presentation);
         StartApproach(camera, scene.Presentation, now);
     }
 
     private void StartApproach(Camera camera, Presentation screen, double now)
     {
-        Vector2 to = PressPoint(camera, target!);
-        stroke.Begin(finger, to, now, DurationFor(finger, to, screen, 0.12, 0.35), NextBend());
+        Vector2 to = PressAim(camera, target!, now);
+        stroke.Begin(finger, to, now, StrokeSeconds(finger, to, screen, 0.12, 0.35), NextBend(), ReactionDelay());
         SetPhase(AutoplayPhase.Approaching, now);
     }
 
@@ -247,8 +281,8 @@ public sealed partial class AutoplayBot
             Abandon(now, skip: false);
             return;
         }
-        // The object may be sliding: the stroke ends where it is now.
-        stroke.To = PressPoint(camera, target!);
+        // The object may be sliding: the stroke ends where it is now (where the eye sees it).
+        stroke.To = PressAim(camera, target!, now);
         finger = stroke.At(now);
         if (!stroke.IsDone(now)) return;
         finger = stroke.To;
@@ -267,7 +301,7 @@ public sealed partial class AutoplayBot
                 return;
             }
             // Rest on the object (following it if it slides), then press.
-            finger = PressPoint(camera, target!);
+            finger = PressAim(camera, target!, now);
             if (phaseFrames < RestFrames) return;
             pointer.SetButton(true);
             pressed = true;
@@ -280,6 +314,16 @@ public sealed partial class AutoplayBot
         if (target.IsAlive() && target.IsDragged)
         {
             PickUps++;
+            if (meantTarget.IsAlive() && ScoreManager.Instance is { } score && NoticesWrongGrab(score, target))
+            {
+                // Up came the wrong one: put it aside and go for the one meant.
+                Cutable held = target;
+                target = meantTarget;
+                meantTarget = null;
+                StartClearing(camera, screen, held, now);
+                return;
+            }
+            meantTarget = null;
             StartDrag(camera, screen, now);
             return;
         }
@@ -307,8 +351,9 @@ public sealed partial class AutoplayBot
         }
         // Missed: try again at another spot of the object.
         ChooseSpot(scene, camera, target!);
-        Vector2 to = PressPoint(camera, target!);
-        stroke.Begin(finger, to, now, 0.08, NextBend());
+        pressOffset += AimError(screen);
+        Vector2 to = PressAim(camera, target!, now);
+        stroke.Begin(finger, to, now, 0.08 * manner.StrokeScale, NextBend());
         SetPhase(AutoplayPhase.Approaching, now);
     }
 
@@ -320,7 +365,7 @@ public sealed partial class AutoplayBot
         away = away.LengthSquared() > 1e-3f ? Vector2.Normalize(away) : Vector2.UnitX;
         Vector2 to = ClampToScreen(finger + away * (0.2f * screen.ScreenHeight), screen);
         blocker = other;
-        stroke.Begin(finger, to, now, DurationFor(finger, to, screen, 0.2, 0.4), NextBend());
+        stroke.Begin(finger, to, now, StrokeSeconds(finger, to, screen, 0.2, 0.4), NextBend());
         SetPhase(AutoplayPhase.Clearing, now);
     }
 
@@ -345,8 +390,10 @@ public sealed partial class AutoplayBot
         // Keep the grab offset: the finger goes where the object must go, shifted as it was when the object was taken.
         Vector2 grab = finger - ObjectPoint(camera, target!);
         Vector2 to = ClampToScreen(AimPoint(camera, saw!) + grab, screen);
-        stroke.Begin(finger, to, now, DurationFor(finger, to, screen, 0.3, 0.5), NextBend());
         dragGoal = to;
+        // A novice's sweep runs on past the saw, and the hand comes back from there.
+        if (IsNovice) to = ClampToScreen(to + (to - finger) * (float)Between(manner.OvershootMin, manner.OvershootMax), screen);
+        stroke.Begin(finger, to, now, StrokeSeconds(finger, to, screen, 0.3, 0.5), NextBend());
         settled = false;
         stallPoint = ObjectPoint(camera, target!);
         stallSince = now;
@@ -405,8 +452,8 @@ public sealed partial class AutoplayBot
             error += new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
         }
         float dt = Math.Max(scene.Clock.DeltaTime, 1f / 240f);
-        Vector2 move = error * Math.Min(1f, 5f * dt);
-        float maxMove = 1.5f * screen.ScreenHeight * dt;
+        Vector2 move = error * Math.Min(1f, manner.CorrectionGain * dt);
+        float maxMove = manner.CorrectionSpeed * screen.ScreenHeight * dt;
         if (move.Length() > maxMove) move = Vector2.Normalize(move) * maxMove;
         // The hand stays near where the stroke ended: corrections never wander off across the screen.
         Vector2 reach = finger + move - dragGoal;
@@ -462,6 +509,7 @@ public sealed partial class AutoplayBot
     {
         if (skip && target is not null) skips.Add(new Skip(target, now + SkipSeconds));
         target = null;
+        meantTarget = null;
         SetPhase(AutoplayPhase.Choosing, now);
     }
 

@@ -20,6 +20,19 @@ public class AutoplayAppTests(ITestOutputHelper output)
         Assert.Matches(@"^level 1 won in [0-9]+\.[0-9] s$", stdout.Trim());
     }
 
+    [Theory]
+    [InlineData("novice", 0, @"^level 1 won in [0-9]+\.[0-9] s$")]
+    [InlineData("expert", 0, @"^level 1 won in [0-9]+\.[0-9] s$")]
+    [InlineData("clumsy", 2, "")]
+    public void HeadlessAutoplay_WithASkill_PlaysAtIt_AndAnUnknownSkillIsOneErrorLine(string skill, int expectedExit, string line)
+    {
+        (int exit, string stdout, string stderr) = RunApp("--headless", "--level", "1", "--autoplay", "--skill", skill);
+
+        Assert.Equal(expectedExit, exit);
+        if (exit == 0) Assert.Matches(line, stdout.Trim());
+        else Assert.Equal($"sawdust: option '--skill' needs expert or novice, not '{skill}'", stderr.Trim());
+    }
+
     [Fact]
     public void BuiltInTheCheckout_ReadsTheCheckoutsContent_AndNamesTheFolderOfAMissingScene()
     {

@@ -15,7 +15,7 @@ internal sealed record AutoplayResult(string Level, bool Ended, bool Won, double
 
     public override string ToString() =>
         $"level {Level}: {(Ended ? Won ? "won" : "lost" : "not finished")} in {Seconds:0.0} s game time, {WallSeconds:0.00} s wall clock "
-        + $"({Speed:0} × real time); {Bot.Presses} presses, {Bot.PickUps} pick-ups, {Bot.Deliveries} objects to the saw";
+        + $"({Speed:0} × real time); {Bot.Presses} presses, {Bot.PickUps} pick-ups, {Bot.Misgrabs} wrong grabs, {Bot.Deliveries} objects to the saw";
 }
 
 /// <summary>Plays a scene headless in this process with the bot, the way the app's headless autoplay run does.</summary>
@@ -26,11 +26,12 @@ internal static class AutoplayRun
 
     /// <summary>Loads <paramref name="sceneName"/> from <paramref name="contentRoot"/> and lets the bot play until the level ends or its time is up.</summary>
     /// <param name="setUp">Runs on the loaded scene before its first frame (before the start hooks).</param>
-    public static AutoplayResult Play(string contentRoot, string sceneName, int seed = 1, bool wrong = false, double seconds = LevelSeconds, Action<Scene>? setUp = null)
+    public static AutoplayResult Play(string contentRoot, string sceneName, int seed = 1, bool wrong = false, double seconds = LevelSeconds,
+        Action<Scene>? setUp = null, AutoplaySkill skill = AutoplaySkill.Expert)
     {
         Scene scene = GameScene.Create(new GameOptions { Seed = seed }, contentRoot);
         var loop = new GameLoop(scene);
-        var bot = new AutoplayBot(seed, wrong);
+        var bot = new AutoplayBot(seed, wrong, skill);
         var watch = Stopwatch.StartNew();
         scene.PerformLoad(sceneName);
         setUp?.Invoke(scene);
