@@ -36,8 +36,39 @@ internal static class GameApp
     public static Scene CreateScene(GameOptions options)
     {
         Scene scene = GameScene.Create(options, ContentFolder(options));
-        scene.Analytics.UseFile(options.Analytics);
+        if (scene.Analytics.UseFile(options.Analytics) is string problem)
+            Console.Error.WriteLine($"sawdust: warning: analytics reports will not be saved: {problem}");
         return scene;
+    }
+
+    /// <summary>Builds what the options ask to see first: the gallery, the built-in stress scene, or the start scene.</summary>
+    /// <exception cref="SceneFileException">The start scene does not exist, or a scene or template file is faulty.</exception>
+    public static void LoadStart(Scene scene, GameOptions options)
+    {
+        if (options.Gallery) Gallery.Build(scene);
+        else if (options.StartScene == Gallery.StressScene && scene.SceneSource?.Exists(Gallery.StressScene) != true) Gallery.BuildStress(scene);
+        else scene.PerformLoad(options.StartScene);
+    }
+
+    /// <summary>Whether a screenshot can be written at <paramref name="path"/>: its folder exists and takes a new file.</summary>
+    /// <returns>Null when it can, else why not.</returns>
+    public static string? ScreenshotProblem(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a folder";
+            string? folder = Path.GetDirectoryName(full);
+            if (folder is not null && !Directory.Exists(folder)) return $"the folder '{folder}' does not exist";
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     public static int Run(string[] args)
@@ -50,6 +81,17 @@ internal static class GameApp
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"sawdust: {e.Message}");
+            return BadInput;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(GameOptions.Usage + "\n");
+            return Ok;
+        }
+        // Refused before the run, not found out at its last frame.
+        if (options.Screenshot is string shot && ScreenshotProblem(shot) is string problem)
+        {
+            Console.Error.WriteLine($"sawdust: cannot write the screenshot '{shot}': {problem}");
             return BadInput;
         }
         try

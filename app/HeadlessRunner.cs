@@ -26,7 +26,7 @@ internal static class HeadlessRunner
         var loop = new GameLoop(scene);
         var watcher = new LevelWatcher(Console.Out);
         AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong, options.Skill) : null;
-        scene.PerformLoad(options.StartScene);
+        GameApp.LoadStart(scene, options);
         // --verbose: one line of frame figures at exit (speed, managed bytes per frame, scene size).
         using HeadlessFrameStats? stats = options.Verbose ? new HeadlessFrameStats(scene) : null;
         // Autoplay without --frames or --seconds runs until the level ends or its time is up.
@@ -40,7 +40,7 @@ internal static class HeadlessRunner
             if (watcher.Check(scene) && bot is not null) return GameApp.Ok;
             if (untilLevelEnds && scene.Clock.TimeSinceSceneLoad >= AutoplayLevelSeconds - 1e-9)
             {
-                if (LevelWatcher.IsLevelRunning(scene)) watcher.ReportNotFinished(scene, AutoplayLevelSeconds);
+                if (LevelWatcher.IsLevelRunning(scene)) watcher.ReportNotFinished(scene, AutoplayLevelSeconds, bot is { TakeWrongObjects: true, SawWrongObject: false });
                 else Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sawdust: scene '{scene.Name}' has no level to play; autoplay stopped after {AutoplayLevelSeconds:0.0} s"));
                 return GameApp.Ok;
             }

@@ -41,9 +41,11 @@ internal sealed class LevelWatcher(TextWriter output)
     public static bool IsLevelRunning(Scene scene) => CurrentGame(scene) is { IsGameEnded: false } && LevelNumber(scene) != "0";
 
     /// <summary>Writes that the current level did not end within <paramref name="seconds"/> of game time.</summary>
-    public void ReportNotFinished(Scene scene, double seconds)
+    /// <param name="nothingWrong">A wrong-object bot played and the level never offered it a wrong object: the line says so.</param>
+    public void ReportNotFinished(Scene scene, double seconds, bool nothingWrong = false)
     {
-        output.WriteLine($"level {LevelNumber(scene)} not finished in {Seconds(seconds)} s");
+        string why = nothingWrong ? ": nothing wrong to take (--wrong)" : "";
+        output.WriteLine($"level {LevelNumber(scene)} not finished in {Seconds(seconds)} s{why}");
         output.Flush();
     }
 

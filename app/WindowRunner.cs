@@ -47,9 +47,7 @@ internal static class WindowRunner
         if (!audio.IsDevice) Console.Error.WriteLine("sawdust: no sound device; playing silently");
         scene.Audio.Backend = audio;
 
-        if (options.Gallery) Gallery.Build(scene);
-        else if (options.StartScene == Gallery.StressScene && scene.SceneSource?.Exists(Gallery.StressScene) != true) Gallery.BuildStress(scene);
-        else scene.PerformLoad(options.StartScene);
+        GameApp.LoadStart(scene, options);
 
         long frames = 0;
         var stats = new FrameStats();

@@ -3,25 +3,7 @@ using System.Globalization;
 namespace Sawdust.Engine.Runtime;
 
 /// <summary>The command line of the game.</summary>
-/// <remarks>
-/// <code>
-/// --level N          start at level N instead of scene "0"
-/// --scene NAME       start at the named scene (for example showcase)
-/// --headless         no window, silent audio
-/// --frames N         stop after N frames
-/// --seconds S        stop after S seconds of game time
-/// --autoplay         a bot plays through the pointer like a person
-/// --wrong            the bot takes objects that are not required (for tests)
-/// --skill S          how well the bot plays: expert (default) or novice
-/// --seed N           seed of the shared random generator (default 1)
-/// --screenshot FILE  save the last frame as a PNG (window only)
-/// --analytics FILE   append analytics reports to FILE
-/// --content DIR      read content from DIR instead of the folder beside the app
-/// --width W, --height H   screen size of headless runs, and the window's first size (default 1280×720)
-/// --gallery          show every mesh with a sliced pair beside it
-/// --verbose          echo the debug log to standard error
-/// </code>
-/// </remarks>
+/// <remarks>The options are listed in <see cref="Usage"/>.</remarks>
 public sealed record GameOptions
 {
     /// <summary>The level to start at, or null for scene "0".</summary>
@@ -72,12 +54,54 @@ public sealed record GameOptions
     /// <summary>Echo the debug log.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Print <see cref="Usage"/> and stop (--help or -h).</summary>
+    public bool Help { get; init; }
+
+    /// <summary>The options as --help prints them, the same list as the README's.</summary>
+    public const string Usage = """
+        usage: sawdust [options]
+          --level N          start at level N (default: the loader scene "0", which starts level 1)
+          --scene NAME       start at a named scene (for example: showcase)
+          --headless         no window, silent audio
+          --frames N         stop after N frames
+          --seconds S        stop after S seconds of game time
+          --autoplay         a bot plays through the pointer like a person
+          --seed N           seed of the shared random generator (default 1)
+          --screenshot FILE  save the last frame as a PNG (window only)
+          --analytics FILE   append analytics reports to FILE (default: $XDG_STATE_HOME/sawdust/analytics.jsonl)
+          --content DIR      read content from DIR
+          --width W, --height H   screen size (default 1280x720)
+          --wrong            with --autoplay: the bot takes objects that are not required (to see a level lost)
+          --skill S          with --autoplay: expert (default) or novice, a bot that plays like a new player
+          --gallery          every mesh with a sliced pair beside it
+          --verbose          echo the debug log and raylib's log to standard error
+          --help, -h         print these options
+        """;
+
     /// <summary>The scene to load first: <see cref="Scene"/>, else the level's number, else "0".</summary>
     public string StartScene => Scene ?? (Level is int n ? n.ToString(CultureInfo.InvariantCulture) : "0");
 
-    /// <summary>Parses the command line.</summary>
-    /// <exception cref="ArgumentException">An unknown option, a missing value or a value of the wrong form; the message is one line.</exception>
+    /// <summary>Parses the command line; with --help or -h anywhere, only <see cref="Help"/> is set.</summary>
+    /// <exception cref="ArgumentException">
+    /// An unknown option, a missing value, a value of the wrong form, or options that do not go together; the message is one line.
+    /// </exception>
     public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Any(a => a is "--help" or "-h")) return new GameOptions { Help = true };
+        GameOptions o = ParseEach(args);
+        if (o.Headless && o.Screenshot is not null)
+            throw new ArgumentException("option '--screenshot' needs a window; it cannot be used with --headless");
+        if (o.Screenshot is string shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"option '--screenshot' needs a file name ending in .png, not '{shot}'");
+        if (o.AutoplayWrong && !o.Autoplay) throw new ArgumentException("option '--wrong' needs --autoplay");
+        if (o.Gallery && o.Autoplay) throw new ArgumentException("option '--autoplay' has nothing to play in the gallery (--gallery)");
+        if (o.Gallery && (o.Scene is not null || o.Level is not null))
+            throw new ArgumentException("option '--gallery' shows no scene; it cannot be used with --level or --scene");
+        return o;
+    }
+
+    private static GameOptions ParseEach(IReadOnlyList<string> args)
     {
         var o = new GameOptions();
         for (int i = 0; i < args.Count; i++)
@@ -101,7 +125,7 @@ public sealed record GameOptions
                 case "--height": o = o with { Height = Positive(a, Value(args, ref i)) }; break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
-                default: throw new ArgumentException($"unknown option '{a}' (see README.md for the options)");
+                default: throw new ArgumentException($"unknown option '{a}' (--help lists the options)");
             }
         }
         return o;

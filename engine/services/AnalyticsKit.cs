@@ -77,18 +77,26 @@ public sealed class AnalyticsKit
     }
 
     /// <summary>Sends reports to the file at <paramref name="path"/>, or to <see cref="DefaultFilePath"/> when it is null.</summary>
-    /// <remarks>A path that is not valid is logged and the reports stay in memory.</remarks>
-    public void UseFile(string? path)
+    /// <remarks>
+    /// A path that is not valid is logged and the reports stay in memory. A file that cannot be written now is still
+    /// used (each report tries again, and failures are counted), and the answer says why.
+    /// </remarks>
+    /// <returns>Null when the file can be written now, else one line on why not, naming the file.</returns>
+    public string? UseFile(string? path)
     {
         string target = path ?? DefaultFilePath();
+        FileAnalyticsSink file;
         try
         {
-            Sink = new FileAnalyticsSink(target);
+            file = new FileAnalyticsSink(target);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
         {
             log.Write($"analytics: cannot use '{target}': {e.Message}; reports stay in memory");
+            return $"'{target}' is not a usable file path ({e.Message})";
         }
+        Sink = file;
+        return file.Probe() is string problem ? $"cannot write '{file.Path}' ({problem})" : null;
     }
 
     /// <summary>

@@ -22,6 +22,25 @@ public sealed class FileAnalyticsSink : IAnalyticsSink
     /// <inheritdoc/>
     public string Description => Path;
 
+    /// <summary>Tries the file now: makes its folder as <see cref="Append"/> would and opens the file for appending.</summary>
+    /// <returns>Null when it can be written, else why not. A file that did not exist before is not left behind.</returns>
+    public string? Probe()
+    {
+        try
+        {
+            string? folder = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            bool existed = File.Exists(Path);
+            using (new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(Path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
     /// <inheritdoc/>
     /// <exception cref="IOException">The file or its folder cannot be written.</exception>
     /// <exception cref="UnauthorizedAccessException">Writing there is not allowed, or the path is a folder.</exception>

@@ -55,6 +55,7 @@ public sealed partial class AutoplayBot
             if (!IsOnScreen(camera, scene.Presentation, at)) continue;
             int use = Rank(score, c);
             if (use == 0) continue;
+            if (TakeWrongObjects) SawWrongObject = true;
             int rank = use * 8;
             // A new player does not weigh which object is about to be lost: it takes what it needs and sees nearest
             // to its hand.

@@ -128,6 +128,9 @@ public sealed partial class AutoplayBot
     /// <summary>Presses that landed on another object than the one meant (a novice's slip where objects crowd).</summary>
     public int Misgrabs { get; private set; }
 
+    /// <summary>Whether a wrong-object bot has seen anything it could take in the current level.</summary>
+    public bool SawWrongObject { get; private set; }
+
     /// <summary>Levels the bot has begun playing.</summary>
     public int Levels { get; private set; }
 
@@ -200,6 +203,7 @@ public sealed partial class AutoplayBot
         skips.Clear();
         taps = 0;
         tap.Reset();
+        SawWrongObject = false;
         if (level is null)
         {
             Phase = AutoplayPhase.Waiting;

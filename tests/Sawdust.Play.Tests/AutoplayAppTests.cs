@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Sawdust.TestSupport;
 using Xunit.Abstractions;
 
@@ -67,20 +66,5 @@ public class AutoplayAppTests(ITestOutputHelper output)
         Assert.Equal("level saw_drag not finished in 120.0 s", stdout.Trim());
     }
 
-    private (int Exit, string Stdout, string Stderr) RunApp(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(BuiltApp.Path);
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not stop within 3 minutes: {string.Join(' ', args)}");
-        }
-        output.WriteLine($"$ sawdust {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private (int Exit, string Stdout, string Stderr) RunApp(params string[] args) => BuiltApp.Run(output, args);
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Reflection;
+using Xunit.Abstractions;
 
 namespace Sawdust.Play.Tests;
 
@@ -16,5 +18,23 @@ internal static class BuiltApp
             Assert.True(File.Exists(app), $"the game is not built at {app}");
             return app;
         }
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/> and returns its exit status and both output streams.</summary>
+    public static (int Exit, string Stdout, string Stderr) Run(ITestOutputHelper output, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not stop within 3 minutes: {string.Join(' ', args)}");
+        }
+        output.WriteLine($"$ sawdust {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

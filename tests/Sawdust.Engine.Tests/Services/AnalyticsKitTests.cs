@@ -58,7 +58,8 @@ public sealed class AnalyticsKitTests : IDisposable
     public void FileSink_CreatesTheFolderAndAppends()
     {
         string file = Path.Combine(folder, "state", "sawdust", "analytics.jsonl");
-        Kit.UseFile(file);
+        Assert.Null(Kit.UseFile(file));
+        Assert.False(File.Exists(file), "trying the file left an empty one");
         Kit.LevelStarted("1");
         var second = new AnalyticsKit(host.Scene.Log);
         second.UseFile(file);
@@ -90,9 +91,11 @@ public sealed class AnalyticsKitTests : IDisposable
         };
         if (place.StartsWith('/') && !OperatingSystem.IsLinux()) return;
 
-        Kit.UseFile(path);
+        string? problem = Kit.UseFile(path);
         Kit.LevelStarted("2");
         Kit.LevelFinished(false, 0, "2");
+
+        Assert.StartsWith($"cannot write '{Path.GetFullPath(path)}' (", problem, StringComparison.Ordinal);
 
         Assert.Equal(2, Kit.FailureCount);
         Assert.Equal(0, Kit.ReportCount);
