@@ -25,7 +25,8 @@ public sealed class LevelLoadingTests : IDisposable
         ] }
         """;
 
-    private readonly ContentFolder content = new();
+    // Registers the game's components itself rather than counting on an earlier test to have done it.
+    private readonly ContentFolder content = new(typeof(GameAssembly).Assembly);
     private readonly TestHost host;
 
     public LevelLoadingTests()
