@@ -1,6 +1,7 @@
+using Sawdust.Engine.Scenes;
+
 namespace Sawdust.Game;
 
-/// <summary>Names the game's assembly, so the app and tests can register its components with the scene loader.</summary>
-public static class GameAssembly
-{
-}
+/// <summary>The game's components for the scene loader: add <c>Components</c> (generated) to a scene's component types.</summary>
+[ComponentCatalogue]
+public static partial class GameAssembly;

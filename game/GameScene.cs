@@ -15,7 +15,7 @@ public static class GameScene
     /// <exception cref="SceneFileException">The content folder is missing or a sound file is faulty.</exception>
     public static Scene Create(GameOptions options, string contentDirectory)
     {
-        Scene scene = SceneSetup.Create(options, contentDirectory, typeof(GameAssembly).Assembly);
+        Scene scene = SceneSetup.Create(options, contentDirectory, GameAssembly.Components);
         GameAssets.AddTo(scene.Assets);
         return scene;
     }
@@ -25,7 +25,7 @@ public static class GameScene
     public static void AttachContent(Scene scene, string contentDirectory)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
+        scene.ComponentTypes.Add(GameAssembly.Components);
         SceneSetup.AttachContent(scene, contentDirectory);
         GameAssets.AddTo(scene.Assets);
     }

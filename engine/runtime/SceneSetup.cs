@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
@@ -19,13 +18,14 @@ public static class SceneSetup
     /// <summary>A new scene for <paramref name="options"/> with content from <paramref name="contentDirectory"/>.</summary>
     /// <param name="options">Seed, screen size, verbosity and the analytics file come from here.</param>
     /// <param name="contentDirectory">The content folder (holding Scenes/, Prefabs/, Sounds/ …).</param>
-    /// <param name="componentAssemblies">Assemblies whose components scene files may name (the engine's are always known).</param>
+    /// <param name="catalogues">The component catalogues whose classes scene files may name (the engine's are always known).</param>
     /// <exception cref="SceneFileException">The content folder is missing or a sound file is faulty.</exception>
-    public static Scene Create(GameOptions options, string contentDirectory, params Assembly[] componentAssemblies)
+    public static Scene Create(GameOptions options, string contentDirectory, params ComponentCatalogue[] catalogues)
     {
         ArgumentNullException.ThrowIfNull(options);
-        foreach (Assembly a in componentAssemblies) ComponentTypeTable.Register(a);
+        ArgumentNullException.ThrowIfNull(catalogues);
         var scene = new Scene(options.Seed);
+        foreach (ComponentCatalogue c in catalogues) scene.ComponentTypes.Add(c);
         scene.Log.Echo = options.Verbose;
         scene.Presentation.SetScreenSize(options.Width, options.Height);
         AttachContent(scene, contentDirectory);

@@ -1,9 +1,10 @@
 using System.Collections;
-using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Sawdust.Engine.Scenes;
 
 /// <summary>Copies an object tree with new components; references into the tree are pointed at the copies.</summary>
+/// <remarks>Members, lists and records are reached through the generated scene tables (<see cref="SceneTypes"/>).</remarks>
 internal static class ObjectCloner
 {
     public static SceneObject Clone(Scene scene, SceneObject original, Transform? parent)
@@ -22,15 +23,19 @@ internal static class ObjectCloner
         root.TemplatePath = original.TemplatePath;
         foreach ((Component from, Component to) in pairs)
         {
-            IReadOnlyList<MemberInfo> members = ComponentFields.Of(from.GetType());
+            IReadOnlyList<SceneMember> members = ComponentFields.Of(from.GetType());
             for (int i = 0; i < members.Count; i++)
             {
-                object? value = ComponentFields.Get(members[i], from);
-                ComponentFields.Set(members[i], to, Remap(value, map));
+                object? value = members[i].Get(from);
+                members[i].Set(to, Remap(value, map));
             }
         }
         return root;
     }
+
+    /// <summary>A shallow copy of any object, the one <see cref="object.MemberwiseClone"/> makes, bound without reflection.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "MemberwiseClone")]
+    internal static extern object ShallowCopy(object original);
 
     /// <summary>The live objects of the tree in depth-first order, parents before children.</summary>
     private static void Snapshot(SceneObject obj, List<SceneObject> nodes)
@@ -73,48 +78,45 @@ internal static class ObjectCloner
             case null: return null;
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out object? mapped) ? mapped : value;
-            case Array array:
+            case Array array when array.Rank == 1 && SceneTypes.FindCollection(array.GetType().GetElementType()!) is { } items:
             {
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                Array copy = items.NewArray(array.Length);
                 for (int i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
                 return copy;
             }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
+                                 && SceneTypes.FindCollection(value.GetType().GetGenericArguments()[0]) is { } items:
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                IList copy = items.NewList(list.Count);
                 for (int i = 0; i < list.Count; i++) copy.Add(Remap(list[i], map));
                 return copy;
             }
             default:
-                return IsRecord(value.GetType()) ? CopyRecord(value, map) : value;
+                return IsRecord(value.GetType(), out RecordInfo? record) ? CopyRecord(value, record, map) : value;
         }
     }
-
-    private static readonly System.Reflection.MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
 
     /// <summary>
     /// Plain data classes of the game (such as an identity record) are copied, not shared, so that changing one
     /// copy's record never changes the template or another copy. Engine types (meshes, materials, clips,
     /// physics materials) are assets and stay shared.
     /// </summary>
-    private static bool IsRecord(Type type) =>
-        type.IsClass && type != typeof(string) && !typeof(Delegate).IsAssignableFrom(type)
-        && type.Assembly != typeof(Component).Assembly
-        && !(type.Assembly.FullName ?? "").StartsWith("System", StringComparison.Ordinal)
-        && type.GetConstructor(Type.EmptyTypes) is not null;
+    private static bool IsRecord(Type type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RecordInfo? record)
+    {
+        record = null;
+        if (!type.IsClass || type.Assembly == typeof(Component).Assembly) return false;
+        record = SceneTypes.FindRecord(type);
+        return record is { CanCreate: true };
+    }
 
-    private static object CopyRecord(object record, Dictionary<object, object> map)
+    private static object CopyRecord(object record, RecordInfo info, Dictionary<object, object> map)
     {
         // Records shared inside the copied tree stay shared between the copies.
         if (map.TryGetValue(record, out object? done)) return done;
-        object copy = MemberwiseCloneMethod.Invoke(record, null)!;
+        object copy = ShallowCopy(record);
         map[record] = copy;
-        foreach (System.Reflection.FieldInfo f in record.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-        {
-            if (f.IsInitOnly) continue;
-            f.SetValue(copy, Remap(f.GetValue(record), map));
-        }
+        IReadOnlyList<SceneMember> fields = info.ReferenceFields;
+        for (int i = 0; i < fields.Count; i++) fields[i].Set(copy, Remap(fields[i].Get(record), map));
         return copy;
     }
 }

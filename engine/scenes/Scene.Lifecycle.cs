@@ -1,12 +1,9 @@
-using System.Reflection;
 using Sawdust.Engine.Timing;
 
 namespace Sawdust.Engine.Scenes;
 
 public sealed partial class Scene
 {
-    private static readonly Dictionary<Type, (bool Tick, bool PhysicsTick)> OverrideCache = [];
-    private static readonly Lock OverrideLock = new();
 
     private readonly List<Component> tickers = [];
     private readonly List<Component> physicsTickers = [];
@@ -272,17 +269,11 @@ public sealed partial class Scene
         delayedDestroys.Add((obj, Clock.Time + Math.Max(0f, delaySeconds)));
     }
 
+    /// <summary>Which frame hooks the component's class overrides, from its generated scene table.</summary>
     private static (bool Tick, bool PhysicsTick) Overrides(Type type)
     {
-        lock (OverrideLock)
-        {
-            if (OverrideCache.TryGetValue(type, out var cached)) return cached;
-        }
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        bool tick = type.GetMethod(nameof(Component.Tick), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        bool physics = type.GetMethod(nameof(Component.PhysicsTick), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        lock (OverrideLock) OverrideCache[type] = (tick, physics);
-        return (tick, physics);
+        ComponentInfo info = SceneTypes.Component(type);
+        return (info.Ticks, info.PhysicsTicks);
     }
 
     // ---- The frame's phases, in the order the loop calls them. ----

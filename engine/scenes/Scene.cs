@@ -29,6 +29,9 @@ public sealed partial class Scene
         Physics = new PhysicsWorld(this);
     }
 
+    /// <summary>The component classes this scene's files may name: the engine's, and the catalogues added at set-up.</summary>
+    public ComponentTypeTable ComponentTypes { get; } = new();
+
     /// <summary>The name of the scene file last loaded ("" before any).</summary>
     public string Name { get; internal set; } = "";
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 
 namespace Sawdust.Engine.Scenes;
@@ -8,9 +7,9 @@ internal sealed partial class SceneFileLoader
     private static readonly string[] BindingKeys = ["source", "event", "target", "method"];
 
     /// <summary>An argument-free method of one component subscribed to an <c>event Action</c> of another.</summary>
-    private readonly record struct Binding(EventInfo Event, Component Source, Delegate Handler)
+    private readonly record struct Binding(SceneEvent Event, Component Source, Action Handler)
     {
-        public void Apply() => Event.AddEventHandler(Source, Handler);
+        public void Apply() => Event.Subscribe!(Source, Handler);
     }
 
     /// <summary>
@@ -37,9 +36,9 @@ internal sealed partial class SceneFileLoader
 
             Component source = BindingComponent(values["source"], Member(at, "source"));
             Component target = BindingComponent(values["target"], Member(at, "target"));
-            EventInfo ev = FindEvent(source.GetType(), values["event"], Member(at, "event"));
-            MethodInfo method = FindMethod(target.GetType(), values["method"], Member(at, "method"));
-            result.Add(new Binding(ev, source, Delegate.CreateDelegate(typeof(Action), target, method)));
+            SceneEvent ev = FindEvent(source.GetType(), values["event"], Member(at, "event"));
+            Func<Component, Action> method = FindMethod(target.GetType(), values["method"], Member(at, "method"));
+            result.Add(new Binding(ev, source, method(target)));
         }
         return result;
     }
@@ -51,24 +50,16 @@ internal sealed partial class SceneFileLoader
         return (Component)ResolveReference(text, typeof(Component), path);
     }
 
-    private EventInfo FindEvent(Type type, string name, string path)
+    private SceneEvent FindEvent(Type type, string name, string path)
     {
-        EventInfo? ev = type.GetEvent(name, BindingFlags.Instance | BindingFlags.Public);
-        if (ev is null)
-        {
-            string events = string.Join(", ", type.GetEvents(BindingFlags.Instance | BindingFlags.Public).Select(static e => e.Name));
-            throw Fault(path, $"{type.Name} has no public event '{name}' (expected one of: {(events.Length == 0 ? "none" : events)})");
-        }
-        if (ev.EventHandlerType != typeof(Action)) throw Fault(path, $"{type.Name}.{name} is not an argument-free event (expected an event of type Action)");
+        ComponentInfo info = SceneTypes.Component(type);
+        SceneEvent ev = info.FindEvent(name) ?? throw Fault(path,
+            $"{type.Name} has no public event '{name}' (expected one of: {(info.EventNames.Count == 0 ? "none" : string.Join(", ", info.EventNames))})");
+        if (ev.Subscribe is null) throw Fault(path, $"{type.Name}.{name} is not an argument-free event (expected an event of type Action)");
         return ev;
     }
 
-    private MethodInfo FindMethod(Type type, string name, string path)
-    {
-        foreach (MethodInfo m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-        {
-            if (m.Name == name && m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition && m.ReturnType == typeof(void)) return m;
-        }
-        throw Fault(path, $"{type.Name} has no public argument-free method '{name}' that returns nothing");
-    }
+    private Func<Component, Action> FindMethod(Type type, string name, string path) =>
+        SceneTypes.Component(type).FindAction(name)
+        ?? throw Fault(path, $"{type.Name} has no public argument-free method '{name}' that returns nothing");
 }

@@ -1,12 +1,9 @@
-using System.Reflection;
 using System.Text.Json;
 
 namespace Sawdust.Engine.Scenes;
 
 internal sealed partial class SceneFileLoader
 {
-    private static readonly MethodInfo ShallowCopy = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     /// <summary>
     /// Applies the overrides of a template instance. Each key is <c>[Child/Path/]Target</c>: the optional path names
     /// descendants of the instance's root by their names in the template, one direct child per segment; the target is
@@ -72,22 +69,22 @@ internal sealed partial class SceneFileLoader
             return;
         }
         Type type = target.GetType();
-        MemberInfo member = (target is Component ? ComponentFields.Find(type, fields[i]) : FindPlainMember(type, fields[i]))
+        SceneMember member = (target is Component ? ComponentFields.Find(type, fields[i]) : FindPlainMember(type, fields[i]))
             ?? throw Fault(path, $"unknown field '{fields[i]}' on {type.Name} (expected one of: {MemberList(target)})");
-        Type valueType = ComponentFields.ValueType(member);
-        object? current = ComponentFields.Get(member, target);
+        Type valueType = member.ValueType;
+        object? current = member.Get(target);
         object inner;
         if (current is null)
         {
             if (!CanBuildInline(valueType)) throw Fault(path, $"{type.Name}.{member.Name} is empty and cannot be made here");
-            inner = Activator.CreateInstance(valueType)!;
+            inner = SceneTypes.FindRecord(valueType)!.Create();
         }
         else
         {
             if (current is SceneObject or Transform or Component || !CanBuildInline(current.GetType()))
                 throw Fault(path, $"{type.Name}.{member.Name} is not a record whose fields can be overridden");
             // A boxed struct is a copy already; a class record may be shared with the template, so copy it.
-            inner = valueType.IsValueType ? current : ShallowCopy.Invoke(current, null)!;
+            inner = valueType.IsValueType ? current : ObjectCloner.ShallowCopy(current);
         }
         SetPath(inner, fields, i + 1, value, path);
         Assign(member, target, inner, path);

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Sawdust.Engine.Rendering;
 
@@ -13,7 +12,7 @@ internal sealed partial class SceneFileLoader
     private void SetMember(object target, string name, JsonElement value, string path)
     {
         Type type = target.GetType();
-        MemberInfo? member = target is Component ? ComponentFields.Find(type, name) : FindPlainMember(type, name);
+        SceneMember? member = target is Component ? ComponentFields.Find(type, name) : FindPlainMember(type, name);
         if (member is null)
         {
             if (target is Component c && string.Equals(name, "enabled", StringComparison.OrdinalIgnoreCase))
@@ -23,22 +22,19 @@ internal sealed partial class SceneFileLoader
             }
             throw Fault(path, $"unknown field '{name}' on {type.Name} (expected one of: {MemberList(target)})");
         }
-        object? converted = Convert(value, ComponentFields.ValueType(member), path);
+        object? converted = Convert(value, member.ValueType, path);
         Assign(member, target, converted, path);
     }
 
-    private void Assign(MemberInfo member, object target, object? value, string path)
+    private void Assign(SceneMember member, object target, object? value, string path)
     {
         try
         {
-            ComponentFields.Set(member, target, value);
+            member.Set(target, value);
         }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
+        catch (Exception e) when (e is not SceneFileException)
         {
-            throw Fault(path, $"{target.GetType().Name}.{member.Name} refused the value: {e.InnerException.Message}", e.InnerException);
-        }
-        catch (ArgumentException e)
-        {
+            // A property setter that checks its value refuses it with its own exception.
             throw Fault(path, $"{target.GetType().Name}.{member.Name} refused the value: {e.Message}", e);
         }
     }
@@ -96,7 +92,7 @@ internal sealed partial class SceneFileLoader
         {
             Type element = type.GetElementType()!;
             IList items = ConvertItems(v, element, type, path);
-            Array array = Array.CreateInstance(element, items.Count);
+            Array array = SceneTypes.FindCollection(element)!.NewArray(items.Count);
             items.CopyTo(array, 0);
             return array;
         }
@@ -211,7 +207,9 @@ internal sealed partial class SceneFileLoader
     private IList ConvertItems(JsonElement v, Type item, Type listType, string path)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Expected(path, listType);
-        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(item), v.GetArrayLength())!;
+        CollectionInfo maker = SceneTypes.FindCollection(item)
+            ?? throw Fault(path, $"a list of {item.Name} cannot be set from a file (no scene table covers it)");
+        IList list = maker.NewList(v.GetArrayLength());
         int i = 0;
         foreach (JsonElement element in v.EnumerateArray())
         {
@@ -221,43 +219,25 @@ internal sealed partial class SceneFileLoader
         return list;
     }
 
-    /// <summary>Whether a JSON object can build a value of <paramref name="type"/>: a plain class or struct with a public parameterless constructor.</summary>
+    /// <summary>
+    /// Whether a JSON object can build a value of <paramref name="type"/>: a plain class or struct with a public
+    /// parameterless constructor that a component's members reach (the scene tables describe those).
+    /// </summary>
     private static bool CanBuildInline(Type type) =>
-        !type.IsAbstract && !type.IsInterface && !type.ContainsGenericParameters && type != typeof(object)
-        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
+        SceneTypes.FindRecord(type) is { CanCreate: true }
         && !typeof(Component).IsAssignableFrom(type) && type != typeof(SceneObject) && type != typeof(Transform);
 
     private object ConvertInline(JsonElement v, Type type, string path)
     {
-        object instance = Activator.CreateInstance(type)!;
+        object instance = SceneTypes.FindRecord(type)!.Create();
         foreach ((string name, JsonElement value) in Properties(v, path)) SetMember(instance, name, value, Member(path, name));
         return instance;
     }
 
     /// <summary>The public instance fields and public get/set properties of a plain (non-component) type.</summary>
-    private static List<MemberInfo> PlainMembers(Type type)
-    {
-        var list = new List<MemberInfo>();
-        foreach (MemberInfo m in type.GetMembers(BindingFlags.Instance | BindingFlags.Public))
-        {
-            switch (m)
-            {
-                case FieldInfo { IsInitOnly: false, IsLiteral: false }:
-                    list.Add(m);
-                    break;
-                case PropertyInfo p when p.GetMethod is { IsPublic: true } && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0:
-                    list.Add(m);
-                    break;
-            }
-        }
-        return list;
-    }
+    private static IReadOnlyList<SceneMember> PlainMembers(Type type) => SceneTypes.FindRecord(type)?.Members ?? [];
 
-    private static MemberInfo? FindPlainMember(Type type, string name)
-    {
-        List<MemberInfo> members = PlainMembers(type);
-        return members.Find(m => m.Name == name) ?? members.Find(m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase));
-    }
+    private static SceneMember? FindPlainMember(Type type, string name) => SceneTypes.FindRecord(type)?.FindMember(name);
 
     /// <summary>
     /// A reference: <c>"@id"</c> is the object with that id in this file (or its transform, for a transform),
@@ -328,19 +308,10 @@ internal sealed partial class SceneFileLoader
         for (int i = 0; i < obj.ComponentCount; i++)
         {
             Component c = obj.GetComponentAt(i);
-            if (c.IsDestroyed || !HasTypeName(c.GetType(), name)) continue;
+            if (c.IsDestroyed || !SceneTypes.Component(c.GetType()).HasTypeName(name)) continue;
             if (index-- == 0) return c;
         }
         return null;
-    }
-
-    private static bool HasTypeName(Type type, string name)
-    {
-        for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
-            if (t.Name == name) return true;
-        foreach (Type i in type.GetInterfaces())
-            if (i.Name == name) return true;
-        return false;
     }
 
     /// <summary>An asset <c>"kind:name"</c> from the scene's registry; it must fit the field's type.</summary>

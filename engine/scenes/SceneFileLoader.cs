@@ -245,8 +245,8 @@ internal sealed partial class SceneFileLoader
             foreach ((string key, JsonElement value) in Properties(entry, at))
                 if (key == "type") typeName = ReadString(value, Member(at, key));
             if (typeName is null) throw Fault(at, "expected the key \"type\" naming the component class");
-            if (!ComponentTypeTable.TryFind(typeName, out Type? type)) throw Fault(Member(at, "type"), ComponentTypeTable.Explain(typeName));
-            Component c = obj.AddComponent(type!);
+            if (!scene.ComponentTypes.TryFind(typeName, out ComponentInfo? info)) throw Fault(Member(at, "type"), scene.ComponentTypes.Explain(typeName));
+            Component c = obj.AddComponent(info.Type);
             pendingComponents.Add((c, entry, at));
         }
     }

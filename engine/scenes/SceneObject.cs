@@ -105,13 +105,17 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a new component of <paramref name="type"/>, which must be a concrete <see cref="Component"/> with a parameterless constructor.</summary>
+    /// <remarks>The instance comes from the class's generated scene table (<see cref="SceneTypes"/>), not from reflection.</remarks>
     /// <exception cref="ArgumentException">The type is not such a component.</exception>
+    /// <exception cref="InvalidOperationException">The class has no generated scene table.</exception>
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.Name}' is not a component type with a parameterless constructor.", nameof(type));
-        var c = (Component)Activator.CreateInstance(type)!;
+        ComponentInfo info = SceneTypes.Component(type);
+        if (!info.CanCreate) throw new ArgumentException($"'{type.Name}' is not a component type with a parameterless constructor.", nameof(type));
+        Component c = info.Create();
         AddComponent(c);
         return c;
     }

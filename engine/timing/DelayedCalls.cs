@@ -1,5 +1,3 @@
-using System.Linq.Expressions;
-using System.Reflection;
 using Sawdust.Engine.Scenes;
 
 namespace Sawdust.Engine.Timing;
@@ -10,9 +8,6 @@ namespace Sawdust.Engine.Timing;
 /// </summary>
 public sealed class DelayedCalls
 {
-    private static readonly Dictionary<(Type, string), Action<Component>> MethodCache = [];
-    private static readonly Lock CacheLock = new();
-
     private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> queue = new();
     private readonly Clock clock;
     private long nextSequence;
@@ -97,24 +92,10 @@ public sealed class DelayedCalls
         while (queue.TryDequeue(out ScheduledCall? call, out _)) call.Owner.PendingCalls?.Clear();
     }
 
-    /// <summary>Resolves an argument-free instance method by name on a component type, once per type and name.</summary>
+    /// <summary>Resolves an argument-free instance method by name on a component type: the class's own first, then its base classes'.</summary>
+    /// <remarks>The callers come from the generated scene tables, so nothing is looked up by reflection.</remarks>
     /// <exception cref="ArgumentException">No such method exists.</exception>
-    internal static Action<Component> Resolve(Type type, string methodName)
-    {
-        lock (CacheLock)
-        {
-            if (MethodCache.TryGetValue((type, methodName), out Action<Component>? cached)) return cached;
-        }
-        MethodInfo? method = null;
-        for (Type? t = type; t is not null && method is null; t = t.BaseType)
-        {
-            method = t.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-        }
-        if (method is null)
-            throw new ArgumentException($"{type.Name} has no argument-free method named '{methodName}' to call later.", nameof(methodName));
-        ParameterExpression p = Expression.Parameter(typeof(Component), "c");
-        Action<Component> compiled = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(p, type), method), p).Compile();
-        lock (CacheLock) MethodCache[(type, methodName)] = compiled;
-        return compiled;
-    }
+    internal static Action<Component> Resolve(Type type, string methodName) =>
+        SceneTypes.Component(type).FindCall(methodName)
+        ?? throw new ArgumentException($"{type.Name} has no argument-free method named '{methodName}' to call later.", nameof(methodName));
 }

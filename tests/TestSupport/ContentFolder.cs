@@ -1,16 +1,18 @@
-using System.Reflection;
 using Sawdust.Engine.Scenes;
 
 namespace Sawdust.TestSupport;
 
 /// <summary>A throw-away content folder for one test: write scene and template files into it, attach it to a host's scene.</summary>
-/// <remarks>Pass the assemblies of the components the files name (the engine's are always known).</remarks>
+/// <remarks>Pass the catalogues of the components the files name (the engine's are always known); they are added to the host's scene only.</remarks>
 public sealed class ContentFolder : IDisposable
 {
+    private readonly ComponentCatalogue[] catalogues;
+
     /// <summary>Creates an empty folder under the temp folder.</summary>
-    public ContentFolder(params Assembly[] componentAssemblies)
+    public ContentFolder(params ComponentCatalogue[] catalogues)
     {
-        foreach (Assembly a in componentAssemblies) ComponentTypeTable.Register(a);
+        ArgumentNullException.ThrowIfNull(catalogues);
+        this.catalogues = catalogues;
         Root = Path.Combine(Path.GetTempPath(), "sawdust-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
     }
@@ -27,14 +29,15 @@ public sealed class ContentFolder : IDisposable
         return this;
     }
 
-    /// <summary>A host whose scene reads from this folder.</summary>
-    public TestHost Host() => HostFor(Root);
+    /// <summary>A host whose scene reads from this folder and knows this folder's catalogues.</summary>
+    public TestHost Host() => HostFor(Root, catalogues);
 
-    /// <summary>A host whose scene reads from <paramref name="contentDirectory"/>.</summary>
-    public static TestHost HostFor(string contentDirectory, params Assembly[] componentAssemblies)
+    /// <summary>A host whose scene reads from <paramref name="contentDirectory"/> and knows <paramref name="catalogues"/>.</summary>
+    public static TestHost HostFor(string contentDirectory, params ComponentCatalogue[] catalogues)
     {
-        foreach (Assembly a in componentAssemblies) ComponentTypeTable.Register(a);
+        ArgumentNullException.ThrowIfNull(catalogues);
         var host = new TestHost();
+        foreach (ComponentCatalogue c in catalogues) host.Scene.ComponentTypes.Add(c);
         ContentStore.Attach(host.Scene, contentDirectory);
         return host;
     }

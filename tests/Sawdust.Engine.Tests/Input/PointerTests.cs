@@ -169,7 +169,7 @@ public sealed class PointerTests
         Assert.Equal(TouchPhase.Began, reader.SeenPhase);
     }
 
-    private sealed class TouchReader : Sawdust.Engine.Scenes.Component
+    internal sealed class TouchReader : Sawdust.Engine.Scenes.Component
     {
         public TouchPhase? SeenPhase;
 

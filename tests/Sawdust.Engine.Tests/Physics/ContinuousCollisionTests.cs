@@ -8,7 +8,7 @@ namespace Sawdust.Engine.Tests.Physics;
 public sealed class ContinuousCollisionTests
 {
     /// <summary>Moves its object along +x by a fixed amount per physics tick, up to a limit.</summary>
-    private sealed class Dragger : Component
+    internal sealed class Dragger : Component
     {
         public float Step;
         public float Until;

@@ -10,14 +10,14 @@ public sealed class RigidBodyTests
     private const float Dt = 0.02f;
 
     /// <summary>Adds a constant force at every physics tick.</summary>
-    private sealed class Thruster : Component
+    internal sealed class Thruster : Component
     {
         public Vector3 Force;
         protected internal override void PhysicsTick() => GetComponent<RigidBody>()!.AddForce(Force);
     }
 
     /// <summary>Moves its object along x by a fixed amount at every physics tick.</summary>
-    private sealed class Slider : Component
+    internal sealed class Slider : Component
     {
         public float Step;
         protected internal override void PhysicsTick() => Transform.Position += new Vector3(Step, 0f, 0f);

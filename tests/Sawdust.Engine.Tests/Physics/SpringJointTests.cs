@@ -8,7 +8,7 @@ namespace Sawdust.Engine.Tests.Physics;
 public sealed class SpringJointTests
 {
     /// <summary>Moves its kinematic handle along x as 1.5 sin(πt) at every physics tick.</summary>
-    private sealed class Waver : Component
+    internal sealed class Waver : Component
     {
         public float Amplitude = 1.5f;
         protected internal override void PhysicsTick()

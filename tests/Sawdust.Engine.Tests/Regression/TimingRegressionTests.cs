@@ -8,7 +8,7 @@ namespace Sawdust.Engine.Tests.Regression;
 /// <summary>Faults found in the clock, the delayed calls and the services, each with what broke.</summary>
 public sealed class TimingRegressionTests
 {
-    private sealed class Caller : Component
+    internal sealed class Caller : Component
     {
         public int Repeats;
         public int Onces;

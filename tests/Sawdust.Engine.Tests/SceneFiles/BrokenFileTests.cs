@@ -177,18 +177,32 @@ public sealed class BrokenFileTests
     }
 
     [Fact]
-    public void TypeTable_HoldsConcreteComponentsOfRegisteredAssemblies_Only()
+    public void TypeTable_HoldsConcreteComponentsOfAddedCatalogues_Only()
     {
-        ComponentTypeTable.Register(typeof(FileProbe).Assembly);
-        ComponentTypeTable.Register(typeof(FileProbe).Assembly);
+        var table = new ComponentTypeTable();
+        Assert.True(table.TryFind("MeshRenderer", out _));
+        Assert.False(table.TryFind("FileProbe", out _));
 
-        Assert.True(ComponentTypeTable.TryFind("FileProbe", out Type? probe));
-        Assert.Equal(typeof(FileProbe), probe);
-        Assert.True(ComponentTypeTable.TryFind("MeshRenderer", out _));
-        Assert.False(ComponentTypeTable.TryFind("FileBase", out _));
-        Assert.False(ComponentTypeTable.TryFind("FileRecord", out _));
-        Assert.False(ComponentTypeTable.TryFind("FileTwin", out _));
-        Assert.False(ComponentTypeTable.TryFind("Sawdust.Engine.Tests.SceneFiles.FileProbe", out _));
+        table.Add(SceneFileFixtures.Components);
+        table.Add(SceneFileFixtures.Components);
+
+        Assert.True(table.TryFind("FileProbe", out ComponentInfo? probe));
+        Assert.Equal(typeof(FileProbe), probe.Type);
+        Assert.False(table.TryFind("FileBase", out _));
+        Assert.False(table.TryFind("FileRecord", out _));
+        Assert.False(table.TryFind("FileTwin", out _));
+        Assert.False(table.TryFind("Sawdust.Engine.Tests.SceneFiles.FileProbe", out _));
+    }
+
+    [Fact]
+    public void TypeTable_IsOwnedByEachScene_SoTestComponentsStayInTheSceneThatAddedThem()
+    {
+        TestHost with = SceneFileFixtures.Host();
+        var without = new TestHost();
+
+        Assert.True(with.Scene.ComponentTypes.TryFind("FileProbe", out _));
+        Assert.False(without.Scene.ComponentTypes.TryFind("FileProbe", out _));
+        Assert.True(without.Scene.ComponentTypes.TryFind("MeshRenderer", out _));
     }
 }
 

@@ -9,7 +9,7 @@ public sealed class InstantiateTests
     private readonly TestHost host = new();
     private readonly HookLog log = new();
 
-    private sealed class Tuned : Component
+    internal sealed class Tuned : Component
     {
         public float Speed;
         public string Label { get; set; } = "";

@@ -5,7 +5,7 @@ namespace Sawdust.Engine.Tests.Scenes;
 
 public sealed class LifecycleSmokeTests
 {
-    private sealed class Recorder : Component
+    internal sealed class Recorder : Component
     {
         public static List<string> Log = [];
         public string Tag = "";

@@ -7,7 +7,7 @@ public sealed class DelayedCallTests
 {
     private readonly TestHost host = new();
 
-    private class Caller : Component
+    internal class Caller : Component
     {
         public readonly List<(string Name, long Frame)> Calls = [];
         public Action<Caller>? OnPing;
@@ -38,7 +38,7 @@ public sealed class DelayedCallTests
         public void NeedsArgument(int value) => Record(nameof(NeedsArgument) + value);
     }
 
-    private sealed class DerivedCaller : Caller
+    internal sealed class DerivedCaller : Caller
     {
     }
 

@@ -17,7 +17,7 @@ internal static class CatalogueContent
     /// <summary>Points the host's scene and the catalogue at <paramref name="root"/> (the fixture root by default).</summary>
     public static TestHost Attach(TestHost host, string? root = null)
     {
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
+        host.Scene.ComponentTypes.Add(GameAssembly.Components);
         ContentStore.Attach(host.Scene, root ?? Root);
         ResourceData.Attach(host.Scene);
         return host;

@@ -7,11 +7,11 @@ namespace Sawdust.Game.Tests.Content;
 
 public class CollectableTests
 {
-    private sealed class Coin : Collectable
+    internal sealed class Coin : Collectable
     {
     }
 
-    private sealed class Spark : Component
+    internal sealed class Spark : Component
     {
     }
 

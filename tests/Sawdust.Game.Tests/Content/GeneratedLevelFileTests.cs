@@ -17,7 +17,7 @@ public sealed class GeneratedLevelFileTests
     public void LevelFile_GeneratorsFillTheLevelAndItsCounterRow_AndTheWallGoes()
     {
         var host = new TestHost();
-        ComponentTypeTable.Register(typeof(GameAssembly).Assembly);
+        host.Scene.ComponentTypes.Add(GameAssembly.Components);
         ContentStore.Attach(host.Scene, Root);
         host.Scene.PerformLoad("generated");
 

@@ -26,7 +26,7 @@ public sealed class LevelLoadingTests : IDisposable
         """;
 
     // Registers the game's components itself rather than counting on an earlier test to have done it.
-    private readonly ContentFolder content = new(typeof(GameAssembly).Assembly);
+    private readonly ContentFolder content = new(GameAssembly.Components);
     private readonly TestHost host;
 
     public LevelLoadingTests()

@@ -36,7 +36,7 @@ public sealed class SceneFileFieldsTests : IDisposable
 
     private static readonly AudioClip Grind = new("grind", new float[8]);
 
-    private readonly ContentFolder content = new ContentFolder(typeof(GameAssembly).Assembly).Write("Scenes/level", Level).Write("Prefabs/Effects/Puff", Puff);
+    private readonly ContentFolder content = new ContentFolder(GameAssembly.Components).Write("Scenes/level", Level).Write("Prefabs/Effects/Puff", Puff);
 
     public void Dispose() => content.Dispose();
 

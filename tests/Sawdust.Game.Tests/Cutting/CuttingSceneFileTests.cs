@@ -58,7 +58,7 @@ public sealed class CuttingSceneFileTests : IDisposable
         ] }
         """;
 
-    private readonly ContentFolder content = new ContentFolder(typeof(GameAssembly).Assembly).Write("Scenes/level", Level);
+    private readonly ContentFolder content = new ContentFolder(GameAssembly.Components).Write("Scenes/level", Level);
 
     public void Dispose() => content.Dispose();
 

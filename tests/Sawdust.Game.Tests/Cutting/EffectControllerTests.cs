@@ -7,7 +7,7 @@ namespace Sawdust.Game.Tests.Cutting;
 
 public class EffectControllerTests
 {
-    private sealed class Burst : Component
+    internal sealed class Burst : Component
     {
         public int Creations;
 

@@ -174,7 +174,7 @@ public class ClickEventsControllerTests
     }
 
     /// <summary>Reads the press position inside its own press handler, as a draggable object does.</summary>
-    private sealed class PressReader : Component
+    internal sealed class PressReader : Component
     {
         public readonly List<Vector3> Seen = [];
 

@@ -43,7 +43,7 @@ public sealed class DraggingSceneFileTests : IDisposable
         ] }
         """;
 
-    private readonly ContentFolder content = new ContentFolder(typeof(GameAssembly).Assembly).Write("Scenes/level", Level);
+    private readonly ContentFolder content = new ContentFolder(GameAssembly.Components).Write("Scenes/level", Level);
 
     public void Dispose() => content.Dispose();
 

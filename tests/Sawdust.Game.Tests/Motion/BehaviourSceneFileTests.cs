@@ -56,7 +56,7 @@ public sealed class BehaviourSceneFileTests : IDisposable
     private static readonly AudioClip Stop = new("stop", new float[100]);
     private static readonly AudioClip Hum = new("hum", new float[AudioClip.DefaultFrequency * 2]);
 
-    private readonly ContentFolder content = new ContentFolder(typeof(GameAssembly).Assembly).Write("Scenes/level", Level);
+    private readonly ContentFolder content = new ContentFolder(GameAssembly.Components).Write("Scenes/level", Level);
 
     public void Dispose() => content.Dispose();
 
