@@ -162,6 +162,24 @@ public sealed partial class PhysicsWorld
         DispatchTriggers();
     }
 
+    /// <summary>Drops the library world and the step count when no body, collider or joint is left, so what follows starts as in a new scene.</summary>
+    /// <remarks>Called by a scene load after the old objects are gone; the layer table and gravity stay as they are.</remarks>
+    internal void ResetIfEmpty()
+    {
+        if (inStep || bodies.Count > 0 || joints.Count > 0) return;
+        world?.Dispose();
+        world = null;
+        narrowFilter = null;
+        stepIndex = 0;
+        nextColliderId = 1;
+        needsTreeUpdate = false;
+        dirtyBodies.Clear();
+        recorded.Clear();
+        triggerEvents.Clear();
+        currentPairs.Clear();
+        previousPairs.Clear();
+    }
+
     private World JitterWorld => world ??= CreateWorld();
 
     private World CreateWorld()

@@ -400,10 +400,17 @@ public sealed partial class Scene
             }
         }
         Compact();
+        // With nothing left in it, the physics world starts afresh: a level then plays the same however it was reached.
+        Physics.ResetIfEmpty();
         Name = name;
         Clock.SceneLoadTime = Clock.Time;
+        SceneLoading?.Invoke();
         source.Load(this, name);
     }
+
+    /// <summary>Raised by every scene load once the old objects are gone, just before the new file is built (<see cref="Name"/> is already the new name).</summary>
+    /// <remarks>A replay recorder notes the clock and the random generator here, the state the new scene starts from.</remarks>
+    public event Action? SceneLoading;
 
     private void Compact()
     {

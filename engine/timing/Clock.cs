@@ -33,6 +33,27 @@ public sealed class Clock
 
     private double accumulator;
 
+    /// <summary>Game time carried over towards the next physics step.</summary>
+    internal double Accumulator => accumulator;
+
+    /// <summary>Puts the clock where a saved run had it, so the steps fall due at exactly the same frames.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A value is negative or not finite.</exception>
+    internal void Restore(double time, double fixedTime, double carried)
+    {
+        CheckTime(time, nameof(time));
+        CheckTime(fixedTime, nameof(fixedTime));
+        CheckTime(carried, nameof(carried));
+        Time = time;
+        FixedTime = fixedTime;
+        accumulator = carried;
+        SceneLoadTime = time;
+    }
+
+    private static void CheckTime(double value, string name)
+    {
+        if (!double.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(name, value, "A time must be a finite number of seconds of 0 or more.");
+    }
+
     /// <summary>Begins a frame of <paramref name="deltaSeconds"/> and returns how many physics steps fall due in it.</summary>
     /// <remarks>At most <paramref name="maxSteps"/> steps are taken, so a long stall does not snowball.</remarks>
     /// <exception cref="ArgumentOutOfRangeException">The delta is negative or not finite.</exception>
