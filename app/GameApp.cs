@@ -1,4 +1,5 @@
 using System.Reflection;
+using Sawdust.Engine.Replays;
 using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game;
@@ -97,6 +98,11 @@ internal static class GameApp
         try
         {
             return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"sawdust: {e.Message}");
+            return BadInput;
         }
         catch (SceneFileException e)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sawdust.Engine.Replays;
 using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Autoplay;
@@ -22,10 +23,41 @@ internal static class HeadlessRunner
     /// <exception cref="SceneFileException">The start scene does not exist, or a scene or template file is faulty.</exception>
     public static int Run(GameOptions options)
     {
+        if (options.Replay is string file) return Replay(options, file);
+        if (options.Record is string target && Replays.CheckRecordTarget(target) is string problem)
+        {
+            Console.Error.WriteLine($"sawdust: {problem}");
+            return GameApp.BadInput;
+        }
         Scene scene = GameApp.CreateScene(options);
-        var loop = new GameLoop(scene);
         var watcher = new LevelWatcher(Console.Out);
         AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong, options.Skill) : null;
+        ReplayRecorder? recorder = null;
+        if (options.Record is not null)
+        {
+            recorder = Replays.StartRecording(scene, options, bot is null ? "headless" : options.AutoplayWrong ? "headless autoplay, wrong objects" : "headless autoplay", keepWholeRun: true);
+            watcher.Reported = recorder.NoteOutcome;
+        }
+        int status;
+        try
+        {
+            status = Play(options, scene, watcher, bot);
+        }
+        finally
+        {
+            // Whatever ended the run, what was played so far is kept.
+            if (recorder is not null && Replays.SaveRecording(recorder, options.Record!) is string error)
+            {
+                Console.Error.WriteLine($"sawdust: {error}");
+                status = GameApp.BadInput;
+            }
+        }
+        return status;
+    }
+
+    private static int Play(GameOptions options, Scene scene, LevelWatcher watcher, AutoplayBot? bot)
+    {
+        var loop = new GameLoop(scene);
         GameApp.LoadStart(scene, options);
         // --verbose: one line of frame figures at exit (speed, managed bytes per frame, scene size).
         using HeadlessFrameStats? stats = options.Verbose ? new HeadlessFrameStats(scene) : null;
@@ -46,6 +78,40 @@ internal static class HeadlessRunner
             }
             loop.EndFrame();
         }
+        return GameApp.Ok;
+    }
+
+    // Plays --replay's frames at their recorded lengths; --frames and --seconds can stop it sooner.
+    private static int Replay(GameOptions options, string file)
+    {
+        (Scene scene, ReplayPlayer player) = Replays.Open(options, file);
+        var loop = new GameLoop(scene);
+        var watcher = new LevelWatcher(Console.Out);
+        var played = new List<ReplayOutcome>();
+        watcher.Reported = line => played.Add(new ReplayOutcome(player.Position, scene.Clock.TimeSinceSceneLoad, line));
+        long maxFrames = options.Frames ?? long.MaxValue;
+        double startTime = scene.Clock.Time;
+        bool cut = false;
+        while (!player.IsFinished)
+        {
+            if (player.Position >= maxFrames || (options.Seconds is double s && scene.Clock.Time - startTime >= s - 1e-9))
+            {
+                cut = true;
+                break;
+            }
+            player.ApplyScreenSize(scene);
+            loop.Update(player.NextDelta);
+            watcher.Check(scene);
+            if (player.IsFinished) break;
+            loop.EndFrame();
+        }
+        if (cut) return GameApp.Ok;
+        // The recorded run said after its last frame that the level did not finish in its time; the level is still
+        // going here too, so the replay says the same.
+        IReadOnlyList<ReplayOutcome> recorded = player.Replay.Outcomes;
+        if (played.Count == recorded.Count - 1 && recorded[^1].Frames == player.Position && LevelWatcher.IsLevelRunning(scene))
+            watcher.Write(recorded[^1].Line);
+        Replays.CheckOutcomes(file, player.Replay, played);
         return GameApp.Ok;
     }
 }

@@ -17,6 +17,9 @@ internal sealed class LevelWatcher(TextWriter output)
 {
     private GameManager? reported;
 
+    /// <summary>Called with every line written, after it is written (a replay recorder notes them).</summary>
+    public Action<string>? Reported { get; set; }
+
     /// <summary>The number of level ends reported so far.</summary>
     public int LevelsEnded { get; private set; }
 
@@ -32,8 +35,7 @@ internal sealed class LevelWatcher(TextWriter output)
         reported = game;
         LevelsEnded++;
         LastWon = game.IsGameWon;
-        output.WriteLine($"level {LevelNumber(scene)} {(game.IsGameWon ? "won" : "lost")} in {Seconds(scene.Clock.TimeSinceSceneLoad)} s");
-        output.Flush();
+        Write($"level {LevelNumber(scene)} {(game.IsGameWon ? "won" : "lost")} in {Seconds(scene.Clock.TimeSinceSceneLoad)} s");
         return true;
     }
 
@@ -45,8 +47,15 @@ internal sealed class LevelWatcher(TextWriter output)
     public void ReportNotFinished(Scene scene, double seconds, bool nothingWrong = false)
     {
         string why = nothingWrong ? ": nothing wrong to take (--wrong)" : "";
-        output.WriteLine($"level {LevelNumber(scene)} not finished in {Seconds(seconds)} s{why}");
+        Write($"level {LevelNumber(scene)} not finished in {Seconds(seconds)} s{why}");
+    }
+
+    /// <summary>Writes <paramref name="line"/> as it is (a replay repeats a line of the recorded run).</summary>
+    public void Write(string line)
+    {
+        output.WriteLine(line);
         output.Flush();
+        Reported?.Invoke(line);
     }
 
     private static GameManager? CurrentGame(Scene scene)

@@ -75,8 +75,16 @@ public sealed record GameOptions
           --skill S          with --autoplay: expert (default) or novice, a bot that plays like a new player
           --gallery          every mesh with a sliced pair beside it
           --verbose          echo the debug log and raylib's log to standard error
+          --record FILE      write the play to FILE as a replay (see Replays in the README)
+          --replay FILE      play the replay FILE back, in the window or with --headless
           --help, -h         print these options
         """;
+
+    /// <summary>The file to record the play to, or null.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>The replay file to play back, or null.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>The scene to load first: <see cref="Scene"/>, else the level's number, else "0".</summary>
     public string StartScene => Scene ?? (Level is int n ? n.ToString(CultureInfo.InvariantCulture) : "0");
@@ -98,6 +106,8 @@ public sealed record GameOptions
         if (o.Gallery && o.Autoplay) throw new ArgumentException("option '--autoplay' has nothing to play in the gallery (--gallery)");
         if (o.Gallery && (o.Scene is not null || o.Level is not null))
             throw new ArgumentException("option '--gallery' shows no scene; it cannot be used with --level or --scene");
+        if (o.Gallery && o.Record is not null) throw new ArgumentException("option '--record' has no play to record in the gallery (--gallery)");
+        CheckReplay(o, args);
         return o;
     }
 
@@ -125,10 +135,25 @@ public sealed record GameOptions
                 case "--height": o = o with { Height = Positive(a, Value(args, ref i)) }; break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--record": o = o with { Record = Value(args, ref i) }; break;
+                case "--replay": o = o with { Replay = Value(args, ref i) }; break;
                 default: throw new ArgumentException($"unknown option '{a}' (--help lists the options)");
             }
         }
         return o;
+    }
+
+    // A replay brings its own scene, seed and pointer: options that would choose them again are refused.
+    private static void CheckReplay(GameOptions o, IReadOnlyList<string> args)
+    {
+        if (o.Replay is null) return;
+        foreach (string a in (ReadOnlySpan<string>)["--level", "--scene", "--seed", "--autoplay", "--wrong", "--skill", "--record", "--gallery", "--width", "--height"])
+        {
+            for (int i = 0; i < args.Count; i++)
+            {
+                if (args[i] == a) throw new ArgumentException($"option '{a}' cannot be used with '--replay': the replay brings its own scene, seed, screen size and pointer");
+            }
+        }
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

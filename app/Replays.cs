@@ -1,0 +1,105 @@
+using System.Globalization;
+using Sawdust.Engine.Replays;
+using Sawdust.Engine.Runtime;
+using Sawdust.Engine.Scenes;
+
+namespace Sawdust.App;
+
+/// <summary>What both runners share about replays: starting a recording, saving one, and opening one to play.</summary>
+internal static class Replays
+{
+    /// <summary>The folder F9 saves replays to: <c>$XDG_STATE_HOME/sawdust/replays</c>, else <c>~/.local/state/sawdust/replays</c>.</summary>
+    public static string SaveFolder(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? state = environment("XDG_STATE_HOME");
+        if (!string.IsNullOrEmpty(state) && Path.IsPathRooted(state)) return Path.Combine(state, "sawdust", "replays");
+        string? home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home)) return Path.Combine(home, ".local", "state", "sawdust", "replays");
+        return Path.Combine(Path.GetTempPath(), "sawdust", "replays");
+    }
+
+    /// <summary>Checks before a run that --record's file can be written, so a long play is not lost at the end.</summary>
+    /// <returns>An error line, or null.</returns>
+    public static string? CheckRecordTarget(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"cannot record to '{path}': it is a folder";
+        string? dir = Path.GetDirectoryName(full);
+        if (dir is not null && !Directory.Exists(dir)) return $"cannot record to '{path}': the folder '{dir}' does not exist";
+        return null;
+    }
+
+    /// <summary>A recorder between the scene's pointer and its current source; put in place before the first load.</summary>
+    public static ReplayRecorder StartRecording(Scene scene, GameOptions options, string recorded, bool keepWholeRun)
+    {
+        var recorder = new ReplayRecorder(scene, scene.Pointer.Source, ContentHash.Of(GameApp.ContentFolder(options)), recorded, keepWholeRun);
+        scene.Pointer.Source = recorder;
+        return recorder;
+    }
+
+    /// <summary>Writes the whole run to --record's file.</summary>
+    /// <returns>An error line, or null.</returns>
+    public static string? SaveRecording(ReplayRecorder recorder, string path)
+    {
+        if (!recorder.HasStarted) return null;
+        try
+        {
+            recorder.WholeRun().Save(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write the replay '{path}': {e.Message}";
+        }
+    }
+
+    /// <summary>Writes the current level's play so far to a new file in <see cref="SaveFolder"/>.</summary>
+    /// <returns>The file written.</returns>
+    /// <exception cref="IOException">The folder or the file cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder or the file cannot be written.</exception>
+    public static string SaveCurrentLevel(ReplayRecorder recorder, DateTime now)
+    {
+        string folder = SaveFolder();
+        Directory.CreateDirectory(folder);
+        string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string name = $"{(recorder.CurrentSceneName.Length > 0 ? recorder.CurrentSceneName : "scene")}-{stamp}";
+        string path = Path.Combine(folder, name + ".jsonl");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{name}-{n}.jsonl");
+        recorder.CurrentScene().Save(path);
+        return path;
+    }
+
+    /// <summary>Reads --replay's file and sets up a scene to play it: content checked, engine state restored, scene loaded.</summary>
+    /// <exception cref="ReplayFileException">The file is missing, cut short or corrupt.</exception>
+    /// <exception cref="SceneFileException">The replay's scene does not exist or is faulty.</exception>
+    public static (Scene Scene, ReplayPlayer Player) Open(GameOptions options, string file)
+    {
+        Replay replay = Replay.Load(file);
+        ReplayStart start = replay.Start;
+        Scene scene = GameApp.CreateScene(options with { Seed = start.Seed, Width = start.Width, Height = start.Height });
+        string hash = ContentHash.Of(GameApp.ContentFolder(options));
+        if (start.Content.Length > 0 && start.Content != hash)
+            Console.Error.WriteLine($"sawdust: {file}: recorded with other content ({start.Content}, now {hash}); playing it anyway, it may turn out differently");
+        var player = new ReplayPlayer(replay);
+        player.Begin(scene);
+        return (scene, player);
+    }
+
+    /// <summary>Compares the level-end lines a replay printed with the recorded ones; one line on standard error when they differ.</summary>
+    /// <returns>Whether they are the same.</returns>
+    public static bool CheckOutcomes(string file, Replay replay, IReadOnlyList<ReplayOutcome> played)
+    {
+        IReadOnlyList<ReplayOutcome> recorded = replay.Outcomes;
+        for (int i = 0; i < Math.Max(recorded.Count, played.Count); i++)
+        {
+            string want = i < recorded.Count ? $"'{recorded[i].Line}' after frame {recorded[i].Frames}" : "nothing more";
+            string got = i < played.Count ? $"'{played[i].Line}' after frame {played[i].Frames}" : "nothing more";
+            if (i < recorded.Count && i < played.Count && recorded[i].Line == played[i].Line && recorded[i].Frames == played[i].Frames) continue;
+            Console.Error.WriteLine($"sawdust: {file}: the replay played {got} where the recording had {want}");
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Sawdust.Engine.Replays;
+using Sawdust.TestSupport;
+using Xunit.Abstractions;
+
+namespace Sawdust.Play.Tests;
+
+/// <summary>
+/// Golden replays: the bot's play of every level, recorded in Replays/, replays headless through the built game to
+/// the very outcome line, after the very frame, that it had when it was recorded. A change of content or of game code
+/// that changes how a level plays shows here; the failure says how to record the plays anew.
+/// </summary>
+public partial class GoldenReplayTests(ITestOutputHelper output)
+{
+    private const string Script = "scripts/record-golden-replays.sh";
+
+    private static string Folder => Path.Combine(ContentPaths.RepositoryRoot, "tests", "Sawdust.Play.Tests", "Replays");
+
+    private static List<string> Levels()
+    {
+        var levels = new List<string>();
+        foreach (string file in Directory.GetFiles(Path.Combine(ContentPaths.Content, "Scenes"), "*.json"))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            if (LevelName().IsMatch(name) && name != "0") levels.Add(name);
+        }
+        levels.Sort((a, b) => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture).CompareTo(int.Parse(b, System.Globalization.CultureInfo.InvariantCulture)));
+        return levels;
+    }
+
+    [Fact]
+    public void EveryLevel_HasAGoldenReplay_AndEveryGoldenReplayALevel()
+    {
+        List<string> levels = Levels();
+        var missing = levels.Where(l => !File.Exists(Path.Combine(Folder, l + ".jsonl"))).ToList();
+        var stale = Directory.Exists(Folder)
+            ? Directory.GetFiles(Folder, "*.jsonl").Select(Path.GetFileNameWithoutExtension).Where(n => !levels.Contains(n!)).ToList()
+            : [];
+
+        Assert.True(missing.Count == 0, $"level {string.Join(", ", missing)} has no golden replay: record it with `{Script} {string.Join(' ', missing)}` and commit {Folder}");
+        Assert.True(stale.Count == 0, $"golden replay {string.Join(", ", stale)} has no level any more: run `{Script}` (it removes them) and commit {Folder}");
+    }
+
+    [Fact]
+    public void EveryGoldenReplay_PlaysToItsRecordedOutcome_AfterTheSameFrame()
+    {
+        // The levels replay side by side, one process each: the built game's own --replay, as a person would run it.
+        List<string> levels = Levels().Where(l => File.Exists(Path.Combine(Folder, l + ".jsonl"))).ToList();
+        Assert.NotEmpty(levels);
+        var results = new (string Level, string? Fault)[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i => results[i] = Replay(levels[i]));
+
+        var broken = new List<string>();
+        var reasons = new List<string>();
+        foreach ((string level, string? fault) in results)
+        {
+            if (fault is null) continue;
+            broken.Add(level);
+            reasons.Add($"level {level}: {fault}");
+        }
+        Assert.True(broken.Count == 0,
+            $"{broken.Count} golden replay(s) no longer play as recorded:\n{string.Join('\n', reasons)}\n"
+            + $"If the change of play is meant (a level or the game changed), record them anew with `{Script} {string.Join(' ', broken)}` "
+            + $"(or `{Script}` for every level), check the outcome lines it prints, and commit {Folder}.");
+    }
+
+    private (string Level, string? Fault) Replay(string level)
+    {
+        string file = Path.Combine(Folder, level + ".jsonl");
+        Replay replay;
+        try
+        {
+            replay = Engine.Replays.Replay.Load(file);
+        }
+        catch (ReplayFileException e)
+        {
+            return (level, e.Message);
+        }
+        string want = string.Join('\n', replay.Outcomes.Select(o => o.Line));
+        if (want.Length == 0) return (level, "the replay holds no outcome line: it was not recorded by the script");
+
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in (string[])[BuiltApp.Path, "--headless", "--replay", file]) start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (level, "the replay did not finish within 3 minutes");
+        }
+        string got = stdout.Result.Trim().ReplaceLineEndings("\n");
+        lock (output) output.WriteLine($"level {level}: {got} {stderr.Result.Trim()}");
+        if (p.ExitCode != 0) return (level, $"exit status {p.ExitCode}: {stderr.Result.Trim()}");
+        if (got != want) return (level, $"recorded '{want}', played '{got}'");
+        // The app compares the frame of each outcome too, and says so on standard error when it differs.
+        foreach (string line in stderr.Result.Split('\n'))
+        {
+            if (line.Contains("the replay played", StringComparison.Ordinal)) return (level, line.Trim());
+        }
+        return (level, null);
+    }
+
+    [GeneratedRegex("^[0-9]+$")]
+    private static partial Regex LevelName();
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Text;
+using Sawdust.Engine.Replays;
+using Xunit.Abstractions;
+
+namespace Sawdust.Play.Tests;
+
+/// <summary>
+/// --record and --replay of the built game headless: a recorded play replays to the same lines, a replay of other
+/// content says so and still plays, and a bad replay file is one error line with exit status 2.
+/// </summary>
+public sealed class ReplayAppTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("sawdust-replay-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData("--level 1 --autoplay")]
+    [InlineData("--level 1 --autoplay --wrong --seed 3")] // a wrong-object bot: a level that is lost, or runs out of time
+    [InlineData("--scene saw_drag --autoplay --wrong")] // the play level never ends: "not finished in 120.0 s"
+    [InlineData("--frames 90")] // nobody plays: no line at all
+    public void HeadlessPlay_RecordedThenReplayed_PrintsTheSameLines(string arguments)
+    {
+        string file = Path.Combine(dir, "play.jsonl");
+        string[] args = [.. arguments.Split(' '), "--headless", "--record", file];
+        if (arguments.Contains("saw_drag", StringComparison.Ordinal)) args = [.. args, "--content", PlayLevel.ContentRoot];
+        (int exit, string recorded, string stderr) = RunApp(args);
+        Assert.True(exit == 0, $"exit status {exit}: {stderr}");
+        Assert.Equal("", stderr);
+
+        string[] replayArgs = ["--headless", "--replay", file];
+        if (arguments.Contains("saw_drag", StringComparison.Ordinal)) replayArgs = [.. replayArgs, "--content", PlayLevel.ContentRoot];
+        (exit, string replayed, stderr) = RunApp(replayArgs);
+
+        Assert.True(exit == 0, $"exit status {exit}: {stderr}");
+        Assert.Equal("", stderr);
+        Assert.Equal(recorded, replayed);
+        Assert.Equal(arguments.StartsWith("--frames", StringComparison.Ordinal), recorded.Length == 0);
+    }
+
+    [Fact]
+    public void ReplayOfOtherContent_SaysSoOnStandardError_AndStillPlays()
+    {
+        string file = Path.Combine(dir, "level1.jsonl");
+        (_, string recorded, _) = RunApp("--headless", "--level", "1", "--autoplay", "--record", file);
+        string[] lines = File.ReadAllLines(file);
+        string hash = Replay.Load(file).Start.Content;
+        lines[0] = lines[0].Replace(hash, "sha256:0123456789abcdef0123456789abcdef", StringComparison.Ordinal);
+        File.WriteAllText(file, string.Join('\n', lines) + "\n");
+
+        (int exit, string replayed, string stderr) = RunApp("--headless", "--replay", file);
+
+        Assert.Equal(0, exit);
+        Assert.Equal(recorded, replayed);
+        Assert.Equal($"sawdust: {file}: recorded with other content (sha256:0123456789abcdef0123456789abcdef, now {hash}); playing it anyway, it may turn out differently", stderr.Trim());
+    }
+
+    [Theory]
+    [InlineData("missing", null, "cannot be read (no such file)")]
+    [InlineData("cut", "{\"replay\":1,\"scene\":\"1\",\"seed\":1,\"width\":1280,\"height\":720,\"frame\":0.016666668}\n{}\n{\"mou", "line 3: the last line has no line end: the file is cut short")]
+    [InlineData("garbage", "\u007fELF\u0002\u0001\u0001\n", "line 1: not valid JSON")]
+    [InlineData("unknown level", "{\"replay\":1,\"scene\":\"999\",\"seed\":1,\"width\":1280,\"height\":720,\"frame\":0.016666668}\n{\"end\":0}\n", null)]
+    public void BadReplayFile_IsOneErrorLine_AndExitStatusTwo(string name, string? text, string? message)
+    {
+        string file = Path.Combine(dir, name + ".jsonl");
+        if (text is not null) File.WriteAllText(file, text, new UTF8Encoding(false));
+
+        (int exit, string stdout, string stderr) = RunApp("--headless", "--replay", file);
+
+        Assert.Equal(2, exit);
+        Assert.Equal("", stdout);
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        if (message is not null) Assert.StartsWith($"sawdust: {file}: {message}", line);
+        else Assert.StartsWith("sawdust: Scenes/999.json: $: no scene named '999' exists", line);
+    }
+
+    [Theory]
+    [InlineData("--replay x.jsonl --autoplay", "option '--autoplay' cannot be used with '--replay'")]
+    [InlineData("--replay x.jsonl --level 3", "option '--level' cannot be used with '--replay'")]
+    [InlineData("--record", "option '--record' needs a value")]
+    public void ReplayOptions_ThatContradictTheReplay_AreRefused(string arguments, string message)
+    {
+        (int exit, string stdout, string stderr) = RunApp([.. arguments.Split(' '), "--headless"]);
+
+        Assert.Equal(2, exit);
+        Assert.Equal("", stdout);
+        Assert.StartsWith($"sawdust: {message}", stderr.Trim());
+    }
+
+    [Fact]
+    public void RecordIntoAMissingFolder_IsRefusedBeforePlaying()
+    {
+        string file = Path.Combine(dir, "no", "such", "folder", "r.jsonl");
+        (int exit, string stdout, string stderr) = RunApp("--headless", "--level", "1", "--autoplay", "--record", file);
+
+        Assert.Equal(2, exit);
+        Assert.Equal("", stdout);
+        Assert.Equal($"sawdust: cannot record to '{file}': the folder '{Path.GetDirectoryName(file)}' does not exist", stderr.Trim());
+    }
+
+    private (int Exit, string Stdout, string Stderr) RunApp(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(BuiltApp.Path);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not stop within 3 minutes: {string.Join(' ', args)}");
+        }
+        output.WriteLine($"$ sawdust {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
