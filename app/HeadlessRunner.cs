@@ -70,6 +70,7 @@ internal static class HeadlessRunner
             bot?.Step(scene);
             loop.Update(GameLoop.HeadlessFrameSeconds);
             if (watcher.Check(scene) && bot is not null) return GameApp.Ok;
+            if (scene.QuitRequested) return GameApp.Ok;
             if (untilLevelEnds && scene.Clock.TimeSinceSceneLoad >= AutoplayLevelSeconds - 1e-9)
             {
                 if (LevelWatcher.IsLevelRunning(scene)) watcher.ReportNotFinished(scene, AutoplayLevelSeconds, bot is { TakeWrongObjects: true, SawWrongObject: false });

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Sawdust.Backend;
 using Sawdust.Engine.Audio;
+using Sawdust.Engine.Input;
 using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Autoplay;
@@ -10,8 +11,9 @@ namespace Sawdust.App;
 
 /// <summary>
 /// Runs the game in a window: the same loop as headless (update, draw, end of frame) with the real frame time,
-/// capped by the game's target frame rate. Esc quits, F11 toggles full screen, M mutes, F3 shows the debug overlay;
-/// SIGTERM ends the run cleanly after the current frame.
+/// capped by the game's target frame rate. Esc and P go to the scene's pause menu (Esc quits a scene without one),
+/// F11 toggles full screen, M mutes, F3 shows the debug overlay; closing the window, the menu's Quit and SIGTERM end
+/// the run cleanly after the current frame.
 /// </summary>
 internal static class WindowRunner
 {
@@ -54,10 +56,12 @@ internal static class WindowRunner
         var watch = Stopwatch.StartNew();
         double last = watch.Elapsed.TotalSeconds;
         bool firstFrame = true;
-        while (!stop.Requested && !window.CloseRequested)
+        while (!stop.Requested && !window.CloseRequested && !scene.QuitRequested)
         {
             WindowKeys keys = window.PollKeys();
-            if ((keys & WindowKeys.Escape) != 0) break;
+            if ((keys & WindowKeys.Escape) != 0 && scene.BackKeyTakers <= 0) break;
+            scene.KeysPressed = ((keys & WindowKeys.Escape) != 0 ? MenuKeys.Back : MenuKeys.None)
+                | ((keys & WindowKeys.Pause) != 0 ? MenuKeys.Pause : MenuKeys.None);
             if ((keys & WindowKeys.FullScreen) != 0) window.ToggleFullScreen();
             if ((keys & WindowKeys.Mute) != 0) scene.Audio.ToggleMute();
             if ((keys & WindowKeys.DebugOverlay) != 0) scene.Presentation.DebugOverlay = !scene.Presentation.DebugOverlay;

@@ -60,6 +60,7 @@ public sealed class GameWindow : IDisposable
                 case KeyboardKey.F11: keys |= WindowKeys.FullScreen; break;
                 case KeyboardKey.M: keys |= WindowKeys.Mute; break;
                 case KeyboardKey.F3: keys |= WindowKeys.DebugOverlay; break;
+                case KeyboardKey.P: keys |= WindowKeys.Pause; break;
             }
         }
         return keys;

@@ -7,7 +7,7 @@ public enum WindowKeys
     /// <summary>No key.</summary>
     None = 0,
 
-    /// <summary>Esc: quit.</summary>
+    /// <summary>Esc: back out of a menu or pause; quits where the scene has no menu.</summary>
     Escape = 1,
 
     /// <summary>F11: full screen on or off.</summary>
@@ -18,4 +18,7 @@ public enum WindowKeys
 
     /// <summary>F3: debug overlay on or off.</summary>
     DebugOverlay = 8,
+
+    /// <summary>P: pause or resume.</summary>
+    Pause = 16,
 }

@@ -404,6 +404,7 @@ public sealed partial class Scene
         Physics.ResetIfEmpty();
         Name = name;
         Clock.SceneLoadTime = Clock.Time;
+        Clock.IsPaused = false;
         SceneLoading?.Invoke();
         source.Load(this, name);
     }

@@ -16,8 +16,17 @@ public sealed class Clock
 
     internal double SceneLoadTime { get; set; }
 
-    /// <summary>The length of the current frame in seconds.</summary>
+    /// <summary>The length of the current frame in seconds of game time: 0 while <see cref="IsPaused"/>.</summary>
     public float DeltaTime { get; private set; }
+
+    /// <summary>The length of the current frame in seconds, paused or not: screen animations of menus run on it.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>
+    /// Whether game time stands still: frames then take no physics steps, delayed calls wait and <see cref="Time"/>
+    /// stays, while frame ticks still run (so menus work). Default value: false; a scene load clears it.
+    /// </summary>
+    public bool IsPaused { get; set; }
 
     /// <summary>Game time of the current or last physics step.</summary>
     public double FixedTime { get; private set; }
@@ -61,9 +70,11 @@ public sealed class Clock
     {
         ArgumentOutOfRangeException.ThrowIfNegative(deltaSeconds);
         if (!float.IsFinite(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds), "The frame length must be a finite number of seconds.");
+        UnscaledDeltaTime = deltaSeconds;
+        FrameCount++;
+        if (IsPaused) deltaSeconds = 0f;
         DeltaTime = deltaSeconds;
         Time += deltaSeconds;
-        FrameCount++;
         accumulator += deltaSeconds;
         int steps = 0;
         // A small tolerance keeps 50 steps in 50 × 0.02 s despite float sums.

@@ -130,7 +130,8 @@ public sealed class Animator : Component
     protected internal override void Tick()
     {
         if (current is null) return;
-        StateTime += Scene.Clock.DeltaTime;
+        // Screen animations run on while game time is paused, so a pause menu can animate.
+        StateTime += Scene.Clock.UnscaledDeltaTime;
         // A chain of zero-length states settles within one frame, but never loops forever.
         for (int guard = 0; guard < 8 && current.Duration <= StateTime; guard++)
         {

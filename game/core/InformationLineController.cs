@@ -57,7 +57,8 @@ public class InformationLineController : Component
     /// <summary>Plays "Show" and restarts the time until "Hide".</summary>
     public void ShowInformation()
     {
-        if (!Information.IsAlive()) return;
+        // No popups over a panel that covers the level: they would play behind it.
+        if (!Information.IsAlive() || UIManager.IsModalShownIn(Scene)) return;
         Information.Play(nameof(Enums.Animations.Show));
         HideInformationInvoke();
     }

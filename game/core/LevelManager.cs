@@ -58,6 +58,26 @@ public class LevelManager : Component
     /// <summary>The name of the scene of a level: the decimal text of its number, without sign or leading zeros.</summary>
     public static string SceneName(int level) => level.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Loads the level numbered <paramref name="level"/>: the level select screen's buttons call it.</summary>
+    /// <exception cref="SceneFileException">No scene of that number exists.</exception>
+    public void LoadLevel(int level) => Load(level, nameof(LoadLevel));
+
+    /// <summary>
+    /// The levels of the game: 1, 2, … as long as a scene of the number exists (at most <paramref name="max"/>).
+    /// Without a scene source (scenes built in code) it is 0.
+    /// </summary>
+    public int CountLevels(int max = 999)
+    {
+        ISceneSource? source = Scene.SceneSource;
+        if (source is null) return 0;
+        int n = 0;
+        while (n < max && source.Exists(SceneName(n + 1))) n++;
+        return n;
+    }
+
+    /// <summary>Whether the level that follows comes round to an earlier one: this is the last level of the game.</summary>
+    public bool IsLastLevel => NextScene <= CurrentScene && CurrentScene > 0;
+
     private void Load(int level, string field)
     {
         string name = SceneName(level);

@@ -94,8 +94,31 @@ public class UIManager : Component
     /// <summary>Activates the backdrop and the lose panel, then plays the panel's "Show"; nothing without the panel.</summary>
     public void ShowYouLoseUi() => ShowPanel(YouLoseUi);
 
-    /// <summary>The next level: the win panel's button calls it.</summary>
-    public void NextLevel() => LevelManager.Instance?.NextLevel();
+    /// <summary>
+    /// The next level: the win panel's button calls it. After the last level, when the scene has a game menu with an
+    /// ending panel, that panel shows first and its button goes on to the next level.
+    /// </summary>
+    public void NextLevel()
+    {
+        LevelManager? levels = LevelManager.Instance;
+        if (levels is null) return;
+        if (levels.IsLastLevel && GameMenu.Instance is { } menu && menu.ShowEnding()) return;
+        levels.NextLevel();
+    }
+
+    /// <summary>
+    /// Whether a panel that takes the whole screen shows: the game-end backdrop, a result panel, or an open game menu
+    /// (pause, levels, ending). While one does, the scene takes no presses, picks, cuts or popups.
+    /// </summary>
+    public bool IsModalShown =>
+        IsShown(GameEndParent) || IsShown(YouWinUi?.SceneObject) || IsShown(YouLoseUi?.SceneObject)
+        || GameMenu.Instance is { IsOpen: true };
+
+    /// <summary>Whether the scene's UI manager shows a modal panel (<see cref="IsModalShown"/>); false without one.</summary>
+    public static bool IsModalShownIn(Scene scene) =>
+        (Instance is { } ui && ui.Scene == scene && ui.IsModalShown) || (GameMenu.Instance is { IsOpen: true } menu && menu.Scene == scene);
+
+    private static bool IsShown(SceneObject? panel) => panel.IsAlive() && panel.ActiveInHierarchy;
 
     /// <summary>The same level again: the lose panel's button calls it.</summary>
     public void RestartLevel() => LevelManager.Instance?.RestartLevel();

@@ -78,6 +78,8 @@ public class SawController : Component
     {
         Cutable? cutable = other.SceneObject.GetComponent<Cutable>();
         if (cutable is null || cutable.IsLocked) return;
+        // Once a panel covers the level (its result, the pause menu) the saw takes nothing more.
+        if (UIManager.IsModalShownIn(Scene)) return;
         cutable.LockThis();
         if (CutUntilPosition.IsAlive() && CutUntilPosition.OtherObject.IsAlive()) CutUntilPosition.FinalizePosition();
         Cut(cutable);

@@ -110,10 +110,13 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
         Pointer pointer = Scene.Pointer;
         if (pointer.TouchCount == 0) return;
         Touch touch = pointer.GetTouch(0);
-        if (IsGestureOnButton(touch.Phase == TouchPhase.Began, touch.Phase is TouchPhase.Ended or TouchPhase.Canceled, touch.Position)) return;
+        bool ends = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        if (IsBlockedByModal(ends)) return;
+        if (IsGestureOnButton(touch.Phase == TouchPhase.Began, ends, touch.Position)) return;
         switch (touch.Phase)
         {
             case TouchPhase.Began:
+                gestureLive = true;
                 OnClickDown();
                 break;
             case TouchPhase.Moved:
@@ -121,10 +124,39 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
                 OnClickHold();
                 break;
             case TouchPhase.Ended:
+                gestureLive = false;
                 OnClickUp();
                 if (!CheckSwipes()) OnClickUpNoSwiped();
                 break;
+            case TouchPhase.Canceled:
+                gestureLive = false;
+                break;
         }
+    }
+
+    private bool gestureLive;
+    private bool gestureBlocked;
+
+    /// <summary>
+    /// While a panel covers the level (a result panel, the pause menu) the scene takes no presses: a gesture in
+    /// progress is let go at once (one release event, so a held object drops), and gestures begun meanwhile raise
+    /// nothing up to their own release, even when the panel closes before it.
+    /// </summary>
+    private bool IsBlockedByModal(bool ends)
+    {
+        if (UIManager.IsModalShownIn(Scene))
+        {
+            if (gestureLive)
+            {
+                gestureLive = false;
+                OnClickUp();
+            }
+            gestureBlocked = !ends;
+            return true;
+        }
+        if (!gestureBlocked) return false;
+        if (ends) gestureBlocked = false;
+        return true;
     }
 
     /// <summary>Raises the gesture events from the primary mouse button; the frame tick does not call it.</summary>
@@ -132,13 +164,16 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
     public void CheckClicks()
     {
         Pointer pointer = Scene.Pointer;
+        if (IsBlockedByModal(pointer.MouseButtonUp || !pointer.MouseButton)) return;
         if (IsGestureOnButton(pointer.MouseButtonDown, pointer.MouseButtonUp, pointer.MousePosition)) return;
         if (pointer.MouseButtonDown)
         {
+            gestureLive = true;
             OnClickDown();
         }
         else if (pointer.MouseButtonUp)
         {
+            gestureLive = false;
             OnClickUp();
             if (!CheckSwipes()) OnClickUpNoSwiped();
         }

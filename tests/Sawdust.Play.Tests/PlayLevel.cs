@@ -18,9 +18,9 @@ internal sealed class PlayLevel
     /// <summary>The content folder the play levels are loaded from.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "PlayContent");
 
-    public PlayLevel(string sceneName, int seed = 1)
+    public PlayLevel(string sceneName, int seed = 1, string? content = null)
     {
-        Scene = GameScene.Create(new GameOptions { Seed = seed, Headless = true }, ContentRoot);
+        Scene = GameScene.Create(new GameOptions { Seed = seed, Headless = true }, content ?? ContentRoot);
         Loop = new GameLoop(Scene);
         Scene.PerformLoad(sceneName);
     }

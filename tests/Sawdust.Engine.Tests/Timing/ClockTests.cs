@@ -1,3 +1,4 @@
+using Sawdust.Engine.Scenes;
 using Sawdust.Engine.Timing;
 using Sawdust.TestSupport;
 
@@ -69,5 +70,43 @@ public sealed class ClockTests
         probe.OnTick = p => seen.Add((p.Scene.Clock.InPhysicsStep, p.Scene.Clock.DeltaTime));
         host.Step();
         Assert.Equal([(true, 0.04f), (true, 0.04f), (false, 0.04f)], seen);
+    }
+
+    [Fact]
+    public void Paused_FramesTakeNoStepsAndNoTime_DelayedCallsWait_TicksAndScreenTimeRunOn()
+    {
+        var host = new TestHost { FrameSeconds = 0.05f };
+        HookProbe probe = host.Probe("probe", null);
+        int ticks = 0, physicsTicks = 0;
+        probe.OnTick = _ => ticks++;
+        probe.OnPhysicsTick = _ => physicsTicks++;
+        host.Step();
+        Alarm alarm = host.Create("alarm").AddComponent<Alarm>();
+        alarm.Invoke(nameof(Alarm.Ring), 0.05f);
+        Clock clock = host.Scene.Clock;
+        clock.IsPaused = true;
+        double time = clock.Time;
+        int ticksBefore = ticks, physicsBefore = physicsTicks;
+
+        for (int i = 0; i < 20; i++) host.Step();
+
+        Assert.Equal(time, clock.Time);
+        Assert.Equal(physicsBefore, physicsTicks);
+        Assert.Equal(ticksBefore + 20, ticks);
+        Assert.Equal(0f, clock.DeltaTime);
+        Assert.Equal(0.05f, clock.UnscaledDeltaTime);
+        Assert.False(alarm.Rang);
+
+        clock.IsPaused = false;
+        host.Step(2);
+        Assert.True(alarm.Rang);
+        Assert.True(physicsTicks > physicsBefore);
+    }
+
+    private sealed class Alarm : Component
+    {
+        public bool Rang { get; private set; }
+
+        public void Ring() => Rang = true;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sawdust.Engine.Physics;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
+using Sawdust.Game.Core;
 using Sawdust.Game.Input;
 
 namespace Sawdust.Game.Tests.Input;
@@ -120,6 +121,41 @@ public class DragObjectTests
 
         Assert.True(b.Drag.IsAvailable);
         Assert.False(a.Drag.IsAvailable);
+    }
+
+    // A result panel that shows while an item is held lets it go, and presses under the panel take nothing.
+    [Fact]
+    public void ModalPanel_LetsTheHeldItemGo_AndPressesUnderItPickNothing()
+    {
+        DragFixture.Item a = null!;
+        SceneObject panel = null!;
+        var f = new DragFixture(d =>
+        {
+            a = d.AddItem("A", At);
+            panel = d.Host.Create("Game End");
+            panel.SetActive(false);
+            UIManager ui = d.Host.Create("UI").AddComponent<UIManager>();
+            ui.GameEndParent = panel;
+        });
+        f.PressAt(At);
+        Assert.True(a.Drag.IsAvailable);
+
+        panel.SetActive(true);
+        f.Host.StepPhysics();
+        Assert.False(a.Drag.IsAvailable);
+        Assert.Equal(0, f.Drag.CurrentDraggingObjectNumber);
+
+        f.Release();
+        f.PressAt(At);
+        Assert.False(a.Drag.IsAvailable);
+
+        // A press begun under the panel stays dead to its release, even when the panel goes meanwhile.
+        panel.SetActive(false);
+        f.Host.StepPhysics(3);
+        Assert.False(a.Drag.IsAvailable);
+        f.Release();
+        f.PressAt(At);
+        Assert.True(a.Drag.IsAvailable);
     }
 
     [Fact]

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Sawdust.Engine.Input;
+using Sawdust.Engine.Scenes;
+using Sawdust.Engine.Ui;
+using Sawdust.Game.Core;
+using Sawdust.Game.Cutting;
+using Sawdust.Game.Input;
+using Sawdust.Game.Objectives;
+using Sawdust.TestSupport;
+
+namespace Sawdust.Play.Tests;
+
+/// <summary>
+/// The game's own levels played through the scripted pointer as a person plays them: drags from an object into the
+/// saw, one-frame taps on the panels' buttons, the pause menu and its level screen, the result panels' messages and
+/// the ending after the last level.
+/// </summary>
+[Collection(AutoplayCollection.Name)]
+public sealed class MenuFlowTests
+{
+    [Fact]
+    public void LevelOne_WonByTwoDrags_ShowsThreeStars_AndAOneFrameTapOnNext_OpensLevelTwo()
+    {
+        var level = new PlayLevel("1", content: ContentPaths.Content);
+        level.Step(20);
+
+        DragIntoSaw(level, "Banana Left");
+        DragIntoSaw(level, "Banana Right");
+        level.StepUntil(() => Shown(level, "YouWin"), 300, "the win panel");
+        level.Step(40); // its show animation
+
+        ResultPanel win = level.Find("YouWin").GetComponent<ResultPanel>()!;
+        Assert.Equal(3, win.StarsEarned);
+        Tap(level, "NextButton");
+        level.StepUntil(() => level.Scene.Name == "2", 5, "level 2 after a tap on NEXT");
+    }
+
+    [Fact]
+    public void LosePanel_NamesTheCause_AndADragUnderItCutsNothing()
+    {
+        var level = new PlayLevel("1", content: ContentPaths.Content);
+        level.Step(20);
+        // A banana dropped off the back of the stage: one is left of the two the level needs.
+        PlayLevel.Item gone = level.ItemNamed("Banana Left");
+        gone.Body.Transform.Position = new Vector3(0f, -4f, 0f);
+        level.StepUntil(() => Shown(level, "YouLose"), 400, "the lose panel");
+        level.Step(40);
+
+        ResultPanel lose = level.Find("YouLose").GetComponent<ResultPanel>()!;
+        Assert.False(lose.SawBroke);
+        Assert.StartsWith("Not enough left", level.Find("YouLose").FindChild("Message")!.GetComponent<ScreenText>()!.Text);
+
+        PlayLevel.Item banana = level.ItemNamed("Banana Right");
+        Vector2 from = level.ScreenOf(banana.Body.Transform.Position);
+        level.Script.MoveTo(from).Press().DragTo(SawPoint(level), 30).Hold(120).Release();
+        level.Step(200);
+        Assert.False(banana.Drag.IsAvailable);
+        Assert.False(banana.Cutable.IsLocked);
+        Assert.False(banana.Root.IsDestroyed);
+        Assert.Equal(0, ScoreManager.Instance!.GetAllElementCount(ScoreManager.Instance.CollectedTypes));
+    }
+
+    [Fact]
+    public void LosePanel_AfterTheSawBreaks_SaysSo()
+    {
+        var level = new PlayLevel("1", content: ContentPaths.Content);
+        level.Step(5);
+        GameManager.Instance!.StartGameInvoker();
+        HealthController health = level.Scene.FindComponent<HealthController>()!;
+        while (health.CurrentHeath > 0) health.DecreaseHealth();
+        level.StepUntil(() => Shown(level, "YouLose"), 300, "the lose panel");
+
+        Assert.True(level.Find("YouLose").GetComponent<ResultPanel>()!.SawBroke);
+        Assert.Contains("saw broke", level.Find("YouLose").FindChild("Message")!.GetComponent<ScreenText>()!.Text);
+    }
+
+    [Fact]
+    public void PauseButton_StopsGameTime_AndTheKeysResume_WhileTheSceneTakesNoPress()
+    {
+        var level = new PlayLevel("1", content: ContentPaths.Content);
+        level.Step(20);
+        Tap(level, "Pause Button");
+        level.Step(2);
+        GameMenu menu = GameMenu.Instance!;
+        Assert.True(menu.IsPaused);
+        Assert.True(level.Scene.Clock.IsPaused);
+
+        double time = level.Scene.Clock.Time;
+        long steps = level.Scene.Clock.PhysicsStepCount;
+        PlayLevel.Item banana = level.ItemNamed("Banana Left");
+        level.Script.MoveTo(level.ScreenOf(banana.Body.Transform.Position)).Press().Hold(10).Release();
+        level.Step(30);
+        Assert.Equal(time, level.Scene.Clock.Time);
+        Assert.Equal(steps, level.Scene.Clock.PhysicsStepCount);
+        Assert.False(banana.Drag.IsAvailable);
+        Assert.False(level.Find("Pause Button").ActiveSelf);
+
+        level.Scene.KeysPressed = MenuKeys.Pause;
+        level.Step();
+        level.Scene.KeysPressed = MenuKeys.None;
+        Assert.False(menu.IsOpen);
+        Assert.False(level.Scene.Clock.IsPaused);
+        level.Step(3);
+        Assert.True(level.Scene.Clock.PhysicsStepCount > steps);
+        Assert.True(level.Find("Pause Button").ActiveSelf);
+
+        level.Scene.KeysPressed = MenuKeys.Back;
+        level.Step();
+        level.Scene.KeysPressed = MenuKeys.None;
+        Assert.True(menu.IsPaused);
+    }
+
+    [Theory]
+    [InlineData("Restart Button", "4")]
+    [InlineData("Levels Button", "7")]
+    [InlineData("Quit Button", null)]
+    public void PauseMenu_Restarts_PicksALevel_OrQuits(string button, string? scene)
+    {
+        var level = new PlayLevel("4", content: ContentPaths.Content);
+        level.Step(20);
+        SceneObject before = level.Find("GameManager");
+        level.Scene.KeysPressed = MenuKeys.Back;
+        level.Step();
+        level.Scene.KeysPressed = MenuKeys.None;
+        level.Step(30);
+
+        Tap(level, button);
+        level.Step(2);
+        if (button == "Levels Button")
+        {
+            Assert.True(Shown(level, "Levels Panel"));
+            level.Step(30);
+            Assert.Equal(12, level.Find("Grid").Transform.ChildCount);
+            Tap(level, "Level 7");
+            level.Step(2);
+        }
+
+        if (scene is null)
+        {
+            Assert.True(level.Scene.QuitRequested);
+            return;
+        }
+        Assert.Equal(scene, level.Scene.Name);
+        Assert.True(before.IsDestroyed);
+        Assert.False(level.Scene.Clock.IsPaused);
+        Assert.False(GameMenu.Instance!.IsOpen);
+    }
+
+    [Fact]
+    public void LastLevel_Won_ShowsTheEnding_BeforeComingRoundToLevelOne()
+    {
+        var level = new PlayLevel("12", content: ContentPaths.Content);
+        level.Step(5);
+        GameManager game = GameManager.Instance!;
+        game.SetIsGameWonAsWin();
+        game.EndGameInvoker();
+        level.StepUntil(() => Shown(level, "YouWin"), 300, "the win panel");
+        level.Step(40);
+
+        Tap(level, "NextButton");
+        level.Step(30);
+        Assert.Equal("12", level.Scene.Name);
+        Assert.True(Shown(level, "Ending Panel"));
+
+        Tap(level, "Again Button");
+        level.StepUntil(() => level.Scene.Name == "1", 5, "level 1 after the ending");
+    }
+
+    private static bool Shown(PlayLevel level, string name) => level.Scene.FindObject(name) is { ActiveInHierarchy: true };
+
+    /// <summary>A press and release inside one frame on the middle of the named button (a quick click, a touchpad tap).</summary>
+    private static void Tap(PlayLevel level, string buttonName)
+    {
+        ScreenButton button = level.Find(buttonName).GetComponent<ScreenButton>()!;
+        level.Script.MoveTo(button.Frame.ScreenCenter).Tap();
+        level.Step(2);
+    }
+
+    /// <summary>Where the saw's blade is on screen.</summary>
+    private static Vector2 SawPoint(PlayLevel level)
+    {
+        return level.ScreenOf(level.Scene.FindComponent<SawController>()!.Transform.Position);
+    }
+
+    /// <summary>Drags an object across the screen into the saw as a person does, and waits for its cut.</summary>
+    private static void DragIntoSaw(PlayLevel level, string name)
+    {
+        PlayLevel.Item item = level.ItemNamed(name);
+        level.Script.MoveTo(level.ScreenOf(item.Body.Transform.Position)).Press().DragTo(SawPoint(level), 25).Hold(90).Release();
+        level.StepUntil(() => item.Root.IsDestroyed, 400, $"the cut of {name}");
+        level.Script.ClearSteps();
+        level.Script.Release();
+        level.Step(2);
+    }
+}
