@@ -103,7 +103,7 @@ public sealed class ClockTests
         Assert.True(physicsTicks > physicsBefore);
     }
 
-    private sealed class Alarm : Component
+    internal sealed class Alarm : Component
     {
         public bool Rang { get; private set; }
 
