@@ -1,3 +1,4 @@
+using System.Text;
 using Sawdust.Engine.Scenes;
 
 namespace Sawdust.Engine.Audio;
@@ -8,6 +9,9 @@ namespace Sawdust.Engine.Audio;
 /// </summary>
 public sealed class SoundLibrary
 {
+    // Text that is not UTF-8 is a fault of the file, not something to guess at.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>The folder of sound files inside the content folder.</summary>
     public const string FolderName = "Sounds";
 
@@ -40,7 +44,11 @@ public sealed class SoundLibrary
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                text = File.ReadAllText(path, StrictUtf8);
+            }
+            catch (DecoderFallbackException e)
+            {
+                throw new SceneFileException(relative, "$", "the file is not valid UTF-8 (save it as UTF-8)", e);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -71,10 +71,12 @@ public static class SoundSynth
         }
         catch (JsonException e)
         {
-            throw new SceneFileException(file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message}", e);
+            (string path, string message) = JsonFaults.Malformed(System.Text.Encoding.UTF8.GetBytes(json), e, JsonOptions);
+            throw new SceneFileException(file, path, message, e);
         }
         using (doc)
         {
+            if (JsonFaults.BadText(doc.RootElement) is (string badPath, string fault)) throw new SceneFileException(file, badPath, fault);
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, "$", "expected an object");
             var reader = new Reader(file);

@@ -155,19 +155,26 @@ public abstract class Collider : Component
         ShapeChanged();
     }
 
-    /// <summary>Stores a checked size (every component finite and at least 0) and asks for a rebuild.</summary>
+    /// <summary>
+    /// The longest size, radius or height a collider takes, in metres. Levels are metres across; far larger shapes
+    /// overflow the physics' arithmetic.
+    /// </summary>
+    public const float MaxLength = 1000f;
+
+    /// <summary>Stores a checked size (every component from 0 to <see cref="MaxLength"/>) and asks for a rebuild.</summary>
     private protected void SetSize(ref Vector3 field, Vector3 value)
     {
-        if (!(value.X >= 0f && value.Y >= 0f && value.Z >= 0f) || !float.IsFinite(value.X + value.Y + value.Z))
-            throw new ArgumentOutOfRangeException(nameof(value), value, "Each component must be a finite number of at least 0.");
+        if (!(value.X is >= 0f and <= MaxLength && value.Y is >= 0f and <= MaxLength && value.Z is >= 0f and <= MaxLength))
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Each component must be a number from 0 to 1000 (metres).");
         field = value;
         ShapeChanged();
     }
 
-    /// <summary>Stores a checked length (finite and at least 0) and asks for a rebuild.</summary>
+    /// <summary>Stores a checked length (from 0 to <see cref="MaxLength"/>) and asks for a rebuild.</summary>
     private protected void SetLength(ref float field, float value)
     {
-        PhysicsChecks.NonNegative(value, nameof(value));
+        if (value is not (>= 0f and <= MaxLength))
+            throw new ArgumentOutOfRangeException(nameof(value), value, "The length must be a number from 0 to 1000 (metres).");
         field = value;
         ShapeChanged();
     }

@@ -49,14 +49,21 @@ public sealed class RigidBody : Component
 
     private JBody? Live => Entry?.Body;
 
+    /// <summary>The smallest mass a body takes, in kilograms; lighter bodies make the solver's sums blow up.</summary>
+    public const float MinMass = 0.001f;
+
+    /// <summary>The largest mass a body takes, in kilograms.</summary>
+    public const float MaxMass = 100_000f;
+
     /// <summary>The mass in kilograms; the shapes' volumes only spread it for turning. Default value: 1.</summary>
-    /// <exception cref="ArgumentOutOfRangeException">The value is not a finite number above 0.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not from <see cref="MinMass"/> to <see cref="MaxMass"/>.</exception>
     public float Mass
     {
         get => mass;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be a finite number above 0.");
+            if (value is not (>= MinMass and <= MaxMass))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be a number from 0.001 to 100000 (kilograms).");
             mass = value;
             if (Entry is not null) PhysicsWorld.ApplyMass(Entry);
         }

@@ -197,20 +197,21 @@ public sealed class ContentStore : ISceneSource
         {
             throw new SceneFileException(file, "$", $"the file cannot be read: {e.Message}", e);
         }
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(bytes, JsonOptions);
+            doc = JsonDocument.Parse(bytes, JsonOptions);
         }
         catch (JsonException e)
         {
-            string where = e.LineNumber is long line ? $" at line {line + 1}, byte {(e.BytePositionInLine ?? 0) + 1}" : "";
-            throw new SceneFileException(file, "$", $"malformed JSON{where}: expected valid JSON ({FirstSentence(e.Message)})", e);
+            (string path, string message) = JsonFaults.Malformed(bytes, e, JsonOptions);
+            throw new SceneFileException(file, path, message, e);
         }
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).Trim().TrimEnd('.');
+        if (JsonFaults.BadText(doc.RootElement) is (string badPath, string fault))
+        {
+            doc.Dispose();
+            throw new SceneFileException(file, badPath, fault);
+        }
+        return doc;
     }
 }

@@ -15,6 +15,9 @@ namespace Sawdust.Engine.Scenes;
 /// </remarks>
 internal sealed partial class SceneFileLoader
 {
+    /// <summary>The largest scale an object takes on any axis.</summary>
+    private const float MaxScale = 1000f;
+
     private static readonly string[] PlainKeys = ["id", "name", "active", "layer", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] InstanceKeys = ["template", "id", "name", "active", "layer", "position", "rotation", "scale", "overrides", "components", "children"];
 
@@ -283,9 +286,13 @@ internal sealed partial class SceneFileLoader
                 obj.Transform.LocalRotation = (Quaternion)Convert(value, typeof(Quaternion), path)!;
                 break;
             case "scale":
-                obj.Transform.LocalScale = value.ValueKind == JsonValueKind.Number
+                Vector3 scale = value.ValueKind == JsonValueKind.Number
                     ? new Vector3((float)Convert(value, typeof(float), path)!)
                     : (Vector3)Convert(value, typeof(Vector3), path)!;
+                // Far larger scales overflow the physics' arithmetic; a negative one would turn shapes inside out.
+                if (!(scale.X is >= 0f and <= MaxScale && scale.Y is >= 0f and <= MaxScale && scale.Z is >= 0f and <= MaxScale))
+                    throw Fault(path, "expected a scale from 0 to 1000 on each axis");
+                obj.Transform.LocalScale = scale;
                 break;
             default:
                 throw Fault(path, $"unknown object key '{key}' (expected one of name, active, layer, position, rotation, scale)");

@@ -231,10 +231,10 @@ public partial class Cutable
         hull.Transform.Position = from.Position;
     }
 
-    /// <summary>Half the item's mass for each hull (half of 1 kg when the item has no rigid body).</summary>
+    /// <summary>Half the item's mass for each hull (half of 1 kg when the item has no rigid body), never below a body's least mass.</summary>
     private float HullMass(SceneObject holder)
     {
         RigidBody? source = GetComponent<RigidBody>() ?? GetComponentInParent<RigidBody>() ?? holder.GetComponentInParent<RigidBody>();
-        return (source is not null ? source.Mass : 1f) * 0.5f;
+        return MathF.Max((source is not null ? source.Mass : 1f) * 0.5f, RigidBody.MinMass);
     }
 }

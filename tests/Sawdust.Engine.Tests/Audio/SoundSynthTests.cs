@@ -107,12 +107,15 @@ public sealed class SoundSynthTests
     [InlineData("""{"length": 0.5, "layers": [{"wave": "sine", "tremolo": {"rate": 4}}]}""", "$.layers[0].tremolo.depth")]
     [InlineData("""{"length": 99, "layers": [{"wave": "sine"}]}""", "$.length")]
     [InlineData("""{"length": 0.5, "seed": 1.5, "layers": [{"wave": "sine"}]}""", "$.seed")]
-    [InlineData("""{"length": 0.5, """, "line 1")]
+    [InlineData("""{"length": 0.5, """, "$.length")]
+    [InlineData("""{"length": 0.5, "loop": ture, "layers": [{"wave": "sine"}]}""", "$.loop")]
+    [InlineData("""{"length": 0.5, "about": "\uDC00", "layers": [{"wave": "sine"}]}""", "$.about")]
     public void FaultyFile_ThrowsNamingTheFileAndPlace(string json, string place)
     {
         var e = Assert.Throws<SceneFileException>(() => Make(json));
         Assert.Equal("Sounds/test.json", e.File);
         Assert.Equal(place, e.JsonPath);
+        Assert.DoesNotContain('\n', e.Message);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class BrokenFileTests
     public static TheoryData<string, string, string, string> Cases => new()
     {
         // file content, file named, JSON path, what the message says
-        { """{ "objects": [ { "name": "A",, } ] }""", "Scenes/bad.json", "$", "malformed JSON at line 1" },
+        { """{ "objects": [ { "name": "A",, } ] }""", "Scenes/bad.json", "$.objects[0].name", "malformed JSON at line 1" },
         { "[]", "Scenes/bad.json", "$", "expected an object with \"objects\"" },
         { "{}", "Scenes/bad.json", "$", "expected the key \"objects\"" },
         { """{ "objects": {} }""", "Scenes/bad.json", "$.objects", "expected a list of objects" },
