@@ -20,6 +20,12 @@ public class TotalCutableDecreaser : Component
     /// <summary>Before taking a piece out of play, remove its velocity controller, if it has one.</summary>
     public bool RemoveObjectVelocityAdder;
 
+    /// <summary>
+    /// After taking a piece out of play, move it to the default layer, where no press picks it: a piece that lies out of
+    /// play in sight (on the floor, say) stays to be seen but cannot be carried back into the saw.
+    /// </summary>
+    public bool MakeUndraggable;
+
     protected override void TriggerEntered(Collider other)
     {
         Cutable? cutable = other.SceneObject.GetComponent<Cutable>();
@@ -27,6 +33,7 @@ public class TotalCutableDecreaser : Component
         if (RemoveObjectVelocityAdder) cutable.RemoveObjectVelocityController();
         cutable.RemoveThisFromTotalParticleList();
         cutable.SetIsAvailableFalse();
-        if (DestroyParticle) cutable.DestroyThis();
+        if (MakeUndraggable && cutable.IsAlive()) cutable.SetLayerAsDefault();
+        if (DestroyParticle && cutable.IsAlive()) cutable.DestroyThis();
     }
 }

@@ -36,10 +36,11 @@ public class TotalCutableDecreaserTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void Switches_DestroyThePieceOrRemoveItsVelocityController(bool destroy, bool removeVelocity)
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void Switches_DestroyThePiece_RemoveItsVelocityController_OrMakeItUndraggable(bool destroy, bool removeVelocity, bool undraggable)
     {
         Cutable piece = null!;
         var f = new VolumeFixture(v =>
@@ -47,7 +48,9 @@ public class TotalCutableDecreaserTests
             TotalCutableDecreaser decreaser = v.AddVolume<TotalCutableDecreaser>("volume", Vector3.Zero);
             decreaser.DestroyParticle = destroy;
             decreaser.RemoveObjectVelocityAdder = removeVelocity;
+            decreaser.MakeUndraggable = undraggable;
             piece = v.AddPiece("piece", new Vector3(10f, 0f, 0f));
+            piece.SceneObject.Layer = 7;
         });
         piece.Transform.Position = Vector3.Zero;
         f.Host.StepPhysics(2);
@@ -55,6 +58,7 @@ public class TotalCutableDecreaserTests
         Assert.Equal(0, f.WoodInPlay);
         Assert.Equal(destroy, piece.SceneObject.IsDestroyed);
         if (!destroy) Assert.Equal(removeVelocity, piece.GetComponent<ObjectVelocityController>() is null);
+        if (!destroy) Assert.Equal(undraggable ? 0 : 7, piece.SceneObject.Layer);
     }
 
     [Fact]
