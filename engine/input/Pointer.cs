@@ -13,7 +13,8 @@ namespace Sawdust.Engine.Input;
 /// <para>Touches are ordered by when they began, so touch 0 is the oldest finger; a touch that ended stays in the list
 /// for the frame it ended in. A press and release inside one frame is not lost: the touch begins in that frame and
 /// ends in the next. The mouse starts a touch only while no real touch point is on the screen.</para>
-/// <para>Positions are screen pixels with the origin at the bottom-left, y up.</para>
+/// <para>Positions are screen pixels with the origin at the bottom-left, y up. A source's position that is not a
+/// finite number is ignored (the last one stays), and every position is clamped to the screen.</para>
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The plain English name of the mouse-and-touch device.")]
 public sealed class Pointer
@@ -48,11 +49,15 @@ public sealed class Pointer
     private bool mouseEndPending;
     private bool mouseSuppressed;
 
+    private readonly Rendering.Presentation? screen;
+
     /// <summary>Creates a pointer fed by its own <see cref="Script"/>.</summary>
-    public Pointer()
+    /// <param name="screen">The screen positions are clamped to; null clamps nothing.</param>
+    public Pointer(Rendering.Presentation? screen = null)
     {
         Script = new ScriptedPointer();
         source = Script;
+        this.screen = screen;
     }
 
     /// <summary>Where the raw state comes from. Default value: <see cref="Script"/>; the window sets its device source.</summary>
@@ -108,8 +113,9 @@ public sealed class Pointer
         bool pressed = sample.ButtonPressed || (!previousButton && down);
         bool released = sample.ButtonReleased || (previousButton && !down);
         previousButton = down;
-        MouseDelta = FrameCount == 1 ? Vector2.Zero : sample.MousePosition - MousePosition;
-        MousePosition = sample.MousePosition;
+        Vector2 mouse = Sane(sample.MousePosition, MousePosition);
+        MouseDelta = FrameCount == 1 ? Vector2.Zero : mouse - MousePosition;
+        MousePosition = mouse;
         MouseButton = down;
         MouseButtonDown = pressed;
         MouseButtonUp = released;
@@ -152,13 +158,27 @@ public sealed class Pointer
         {
             int id = sample.GetTouchPointId(i);
             if (id == MouseFingerId || IsSuppressed(id)) continue;
-            AddPresent(id, sample.GetTouchPointPosition(i));
+            int live = IndexOfLive(id);
+            Vector2 at = sample.GetTouchPointPosition(i);
+            // A new point without a usable position is left out until it has one.
+            if (live < 0 && !IsFinite(at)) continue;
+            AddPresent(id, Sane(at, live >= 0 ? livePositions[live] : Vector2.Zero));
         }
 
         if (mouseSuppressed && !down) mouseSuppressed = false;
         if (mouseSuppressed) return;
-        if (MousePresent(down, pressed, released)) AddPresent(MouseFingerId, sample.MousePosition);
+        if (MousePresent(down, pressed, released)) AddPresent(MouseFingerId, MousePosition);
     }
+
+    // Positions reach picking and the physics: a wild one from a device or a script must not.
+    private Vector2 Sane(Vector2 position, Vector2 last)
+    {
+        if (!IsFinite(position)) return last;
+        if (screen is null) return position;
+        return Vector2.Clamp(position, Vector2.Zero, new Vector2(screen.ScreenWidth, screen.ScreenHeight));
+    }
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     private bool MousePresent(bool down, bool pressed, bool released)
     {

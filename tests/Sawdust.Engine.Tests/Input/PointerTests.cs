@@ -175,4 +175,44 @@ public sealed class PointerTests
 
         protected internal override void Tick() => SeenPhase = Scene.Pointer.TouchCount > 0 ? Scene.Pointer.GetTouch(0).Phase : null;
     }
+
+    // The screen is the default 1280 x 720. A wild position keeps the last one (100, 200) or is clamped to the screen.
+    [Theory]
+    [InlineData(3e38f, -3e38f, 1280f, 0f)]
+    [InlineData(-50f, 900f, 0f, 720f)]
+    [InlineData(float.NaN, 5f, 100f, 200f)]
+    [InlineData(10f, float.PositiveInfinity, 100f, 200f)]
+    [InlineData(float.NegativeInfinity, float.NaN, 100f, 200f)]
+    public void WildPositions_AreIgnoredOrClampedToTheScreen_ForMouseAndTouch(float x, float y, float expectedX, float expectedY)
+    {
+        var expected = new Vector2(expectedX, expectedY);
+        Script.SetPosition(new Vector2(100, 200));
+        Script.SetButton(true);
+        Script.SetTouch(4, new Vector2(100, 200));
+        host.Step();
+
+        Script.SetPosition(new Vector2(x, y));
+        Script.SetTouch(4, new Vector2(x, y));
+        host.Step();
+
+        Assert.Equal(expected, Pointer.MousePosition);
+        Assert.Equal(expected - new Vector2(100, 200), Pointer.MouseDelta);
+        Assert.Equal(1, Pointer.TouchCount);
+        Assert.Equal(expected, Pointer.GetTouch(0).Position);
+        Assert.Equal(expected == new Vector2(100, 200) ? TouchPhase.Stationary : TouchPhase.Moved, Pointer.GetTouch(0).Phase);
+    }
+
+    [Fact]
+    public void NewTouchWithoutAFinitePosition_WaitsUntilItHasOne()
+    {
+        Script.SetTouch(2, new Vector2(float.NaN, 10));
+        host.Step();
+        Assert.Equal(0, Pointer.TouchCount);
+
+        Script.SetTouch(2, new Vector2(30, 10));
+        host.Step();
+        Assert.Equal(1, Pointer.TouchCount);
+        Assert.Equal(TouchPhase.Began, Pointer.GetTouch(0).Phase);
+        Assert.Equal(new Vector2(30, 10), Pointer.GetTouch(0).Position);
+    }
 }
