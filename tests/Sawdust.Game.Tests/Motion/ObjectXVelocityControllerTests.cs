@@ -72,14 +72,16 @@ public class ObjectXVelocityControllerTests
         Assert.Equal(0f, body.Velocity.X);
     }
 
+    // The pointer stays on the screen (x of 0 or more), so a finger left of the object is shown with the object further right.
     [Theory]
-    [InlineData(3f, 0f)]    // at MaxHoldPositionValue: no movement
-    [InlineData(-3f, 0f)]
-    [InlineData(2f, 1.5f)]
-    [InlineData(-2f, -1.5f)]
-    [InlineData(0.5f, 0f)]  // within the dead zone, bounds included
-    [InlineData(0.6f, 1.5f)]
-    public void ByPosition_MovesTowardTheFinger_OutsideDeadZoneAndInsideHoldLimit(float finger, float expectedVelocity)
+    [InlineData(3f, 0f, 0f)]    // at MaxHoldPositionValue: no movement
+    [InlineData(3.5f, 0f, 0f)]
+    [InlineData(2f, 0f, 1.5f)]
+    [InlineData(1f, 2.5f, -1.5f)]
+    [InlineData(0.5f, 0f, 0f)]  // within the dead zone, bounds included
+    [InlineData(2f, 2.5f, 0f)]
+    [InlineData(0.6f, 0f, 1.5f)]
+    public void ByPosition_MovesTowardTheFinger_OutsideDeadZoneAndInsideHoldLimit(float finger, float objectX, float expectedVelocity)
     {
         ObjectXVelocityController c = Build<ObjectXVelocityController>(x =>
         {
@@ -87,13 +89,14 @@ public class ObjectXVelocityControllerTests
             x.MaxHoldPositionValue = 3f;
             x.MoveOffset = 0.5f;
         });
+        body.Transform.Position = new Vector3(objectX, 0f, 0f);
 
         PressAndHold(finger, finger);
         Assert.Equal(expectedVelocity, body.Velocity.X, 4);
 
         // A hold event that does not move the object stops its x motion.
         body.Velocity = new Vector3(9f, 0f, 0f);
-        body.Transform.Position = Vector3.Zero;
+        body.Transform.Position = new Vector3(objectX, 0f, 0f);
         c.Move();
         Assert.Equal(expectedVelocity, body.Velocity.X, 4);
     }
