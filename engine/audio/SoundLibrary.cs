@@ -18,6 +18,8 @@ public sealed class SoundLibrary
     private readonly Dictionary<string, SoundDefinition> definitions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly List<string> names = [];
+    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    private string? directory;
 
     private SoundLibrary() { }
 
@@ -32,7 +34,7 @@ public sealed class SoundLibrary
     public static SoundLibrary Load(string contentDirectory)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(contentDirectory);
-        var library = new SoundLibrary();
+        var library = new SoundLibrary { directory = contentDirectory };
         string folder = Path.Combine(contentDirectory, FolderName);
         if (!Directory.Exists(folder)) return library;
         string[] files = Directory.GetFiles(folder, "*.json");
@@ -55,8 +57,47 @@ public sealed class SoundLibrary
                 throw new SceneFileException(relative, "$", $"cannot read the file: {e.Message}", e);
             }
             library.Add(SoundSynth.Parse(name, text, relative));
+            library.texts[name] = text;
         }
         return library;
+    }
+
+    /// <summary>
+    /// Reads the sound files again, after one was saved: clips of changed or new files are built afresh on their next
+    /// use, clips of files that did not change are kept, and clips of removed files are gone.
+    /// </summary>
+    /// <remarks>All files are checked before anything changes, so a faulty file leaves the library as it was. A library
+    /// made from texts (<see cref="FromTexts"/>) has no folder and stays as it is.</remarks>
+    /// <returns>Whether any clip changed, came or went.</returns>
+    /// <exception cref="SceneFileException">A sound file cannot be read or is faulty; the message names the file and the place.</exception>
+    public bool Reload()
+    {
+        if (directory is null) return false;
+        SoundLibrary fresh = Load(directory);
+        bool changed = fresh.names.Count != names.Count;
+        foreach (string name in fresh.names)
+        {
+            if (texts.TryGetValue(name, out string? text) && text == fresh.texts[name])
+            {
+                if (clips.TryGetValue(name, out AudioClip? clip)) fresh.clips[name] = clip;
+            }
+            else
+            {
+                changed = true;
+            }
+        }
+        definitions.Clear();
+        clips.Clear();
+        names.Clear();
+        texts.Clear();
+        foreach (string name in fresh.names)
+        {
+            definitions[name] = fresh.definitions[name];
+            texts[name] = fresh.texts[name];
+            if (fresh.clips.TryGetValue(name, out AudioClip? clip)) clips[name] = clip;
+        }
+        names.AddRange(fresh.names);
+        return changed;
     }
 
     /// <summary>A library of sound files given as (name, text) pairs, for tests and tools.</summary>

@@ -41,7 +41,15 @@ public static class SceneSetup
         string root = Path.GetFullPath(contentDirectory);
         ContentStore.Attach(scene, root);
         Materials.AddTo(scene.Assets);
-        SoundLibrary sounds = SoundLibraries.GetOrAdd(root, static dir => new Lazy<SoundLibrary>(() => SoundLibrary.Load(dir))).Value;
-        sounds.AddTo(scene.Assets);
+        Sounds(root).AddTo(scene.Assets);
+    }
+
+    /// <summary>The sound library of a content folder: read once per folder and shared by every scene that reads that folder.</summary>
+    /// <exception cref="SceneFileException">A sound file is faulty.</exception>
+    public static SoundLibrary Sounds(string contentDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(contentDirectory);
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDirectory));
+        return SoundLibraries.GetOrAdd(root, static dir => new Lazy<SoundLibrary>(() => SoundLibrary.Load(dir))).Value;
     }
 }

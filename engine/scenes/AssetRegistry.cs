@@ -30,6 +30,7 @@ public sealed class AssetRegistry
 
     private readonly Scene scene;
     private readonly Dictionary<(string Kind, string Name), object> assets = [];
+    private readonly Dictionary<(string Kind, string Name), object> provided = [];
     private readonly Dictionary<string, List<Func<string, object?>>> providers = new(StringComparer.Ordinal);
     private readonly HashSet<string> registeredKinds = new(StringComparer.Ordinal);
 
@@ -43,6 +44,7 @@ public sealed class AssetRegistry
         if (!ContentPath.IsValid(name)) throw new ArgumentException($"Asset name '{name}' must be letters, digits, '_', '-' and '/' segments.", nameof(name));
         ArgumentNullException.ThrowIfNull(asset);
         assets[(kind, name)] = asset;
+        provided.Remove((kind, name));
         registeredKinds.Add(kind);
     }
 
@@ -68,7 +70,7 @@ public sealed class AssetRegistry
         ArgumentNullException.ThrowIfNull(name);
         asset = null;
         if (!ContentPath.IsValid(name)) return false;
-        if (assets.TryGetValue((kind, name), out object? known))
+        if (assets.TryGetValue((kind, name), out object? known) || provided.TryGetValue((kind, name), out known))
         {
             asset = known;
             return true;
@@ -79,7 +81,7 @@ public sealed class AssetRegistry
             {
                 object? made = list[i](name);
                 if (made is null) continue;
-                assets[(kind, name)] = made;
+                provided[(kind, name)] = made;
                 asset = made;
                 return true;
             }
@@ -93,6 +95,20 @@ public sealed class AssetRegistry
             return true;
         }
         return false;
+    }
+
+    /// <summary>Whether a provider has made <c>kind:name</c> and the registry keeps it.</summary>
+    public bool HasProvided(string kind, string name) => provided.ContainsKey((kind, name));
+
+    /// <summary>Forgets every asset of <paramref name="kind"/> that providers made, so the next request asks them again.</summary>
+    /// <remarks>Registered values stay. Objects that hold a forgotten asset keep it; the providers' own caches are theirs to refresh.</remarks>
+    public void ForgetProvided(string kind)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        var forgotten = new List<(string Kind, string Name)>();
+        foreach ((string Kind, string Name) key in provided.Keys)
+            if (key.Kind == kind) forgotten.Add(key);
+        foreach ((string Kind, string Name) key in forgotten) provided.Remove(key);
     }
 
     /// <summary>The asset <c>kind:name</c>.</summary>

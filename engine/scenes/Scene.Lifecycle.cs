@@ -384,6 +384,48 @@ public sealed partial class Scene
     {
         ISceneSource source = SceneSource ?? throw new InvalidOperationException("The scene has no scene source to load from.");
         if (!source.Exists(name)) throw MissingScene(name, source.SceneFolder);
+        ClearForLoad(name, keep: null, replacing: null);
+        source.Load(this, name);
+    }
+
+    /// <summary>
+    /// Builds scene <paramref name="name"/> in place of the current objects, and keeps them when its files are faulty:
+    /// the new objects are built first, and only once every one is built are the current objects destroyed (those not
+    /// marked to survive, as for <see cref="PerformLoad"/>), <paramref name="replacing"/> called, <see cref="SceneLoading"/> raised,
+    /// and the new objects' creation hooks run.
+    /// </summary>
+    /// <remarks>
+    /// A fault the files hold (bad JSON, an unknown type or field, a dangling reference, a missing template) is found while
+    /// building, so the current objects go on as if nothing happened. With a scene source that cannot build ahead the
+    /// current objects are destroyed first, as for <see cref="PerformLoad"/>. Call it between frames, outside hooks.
+    /// </remarks>
+    /// <exception cref="InvalidOperationException">No scene source is set, or a hook or a build batch is running.</exception>
+    /// <exception cref="SceneFileException">The scene does not exist or is faulty.</exception>
+    public void PerformReplace(string name, Action? replacing = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ISceneSource source = SceneSource ?? throw new InvalidOperationException("The scene has no scene source to load from.");
+        if (hookLoops > 0 || IsBuilding) throw new InvalidOperationException("A scene can be replaced only between frames, outside hooks and build batches.");
+        if (!source.Exists(name)) throw MissingScene(name, source.SceneFolder);
+        var current = new HashSet<SceneObject>(roots);
+        source.Load(this, name, () =>
+        {
+            var built = new HashSet<SceneObject>();
+            for (int i = 0; i < roots.Count; i++)
+                if (!current.Contains(roots[i])) built.Add(roots[i]);
+            ClearForLoad(name, built, replacing);
+        });
+    }
+
+    /// <summary>The number of scene loads so far (<see cref="PerformLoad"/> and <see cref="PerformReplace"/>), started or done.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>
+    /// Destroys every top-level object not marked to survive (and not in <paramref name="keep"/>); the scene is then
+    /// <paramref name="name"/>, and <paramref name="replacing"/> runs before <see cref="SceneLoading"/> is raised.
+    /// </summary>
+    private void ClearForLoad(string name, HashSet<SceneObject>? keep, Action? replacing)
+    {
         // Passes over snapshots: destroy hooks may re-parent top-level objects (which edits the root list)
         // or create new ones, which belong to the old scene too.
         bool destroyedAny = true;
@@ -394,7 +436,7 @@ public sealed partial class Scene
             for (int i = 0; i < old.Length; i++)
             {
                 SceneObject r = old[i];
-                if (r.IsDestroyed || r.SurvivesSceneLoad || r.Transform.Parent is not null) continue;
+                if (r.IsDestroyed || r.SurvivesSceneLoad || r.Transform.Parent is not null || keep?.Contains(r) == true) continue;
                 r.Destroy();
                 destroyedAny = true;
             }
@@ -405,8 +447,9 @@ public sealed partial class Scene
         Name = name;
         Clock.SceneLoadTime = Clock.Time;
         Clock.IsPaused = false;
+        LoadCount++;
+        replacing?.Invoke();
         SceneLoading?.Invoke();
-        source.Load(this, name);
     }
 
     /// <summary>Raised by every scene load once the old objects are gone, just before the new file is built (<see cref="Name"/> is already the new name).</summary>

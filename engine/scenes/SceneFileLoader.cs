@@ -44,7 +44,8 @@ internal sealed partial class SceneFileLoader
     }
 
     /// <summary>Loads <c>Scenes/{sceneName}.json</c> into the store's scene; on a fault destroys what it built and rethrows.</summary>
-    public static void LoadScene(ContentStore store, string sceneName)
+    /// <remarks><paramref name="beforeCreation"/>, when given, runs once everything is built, before the creation hooks.</remarks>
+    public static void LoadScene(ContentStore store, string sceneName, Action? beforeCreation)
     {
         using JsonDocument doc = store.ParseScene(sceneName);
         var loader = new SceneFileLoader(store, $"Scenes/{sceneName}.json", templateMode: false, chain: [], rootCreated: null);
@@ -57,6 +58,7 @@ internal sealed partial class SceneFileLoader
             loader.BuildList(objects, "$.objects", parent: null, top: true);
             loader.ApplyValues();
             bindings = bindingList is JsonElement b ? loader.ReadBindings(b, "$.bindings") : [];
+            beforeCreation?.Invoke();
         }
         catch
         {

@@ -24,6 +24,7 @@ public static class ResourceData
     private static List<SceneObject> objects = [];
     private static List<SceneObject> staticObjects = [];
     private static List<SceneObject>? loadedResources;
+    private static int contentGeneration;
 
     /// <summary>The scene whose resource folders the catalogue reads, or null before the first <see cref="Attach"/>.</summary>
     public static Scene? Scene { get; private set; }
@@ -40,14 +41,18 @@ public static class ResourceData
     /// <summary>Names the scene whose resource folders the catalogue reads.</summary>
     /// <remarks>
     /// The first call of a run sets it and later calls with the same scene change nothing, so the loaded lists stay for
-    /// the rest of the run. A call with another scene drops the lists, which are then read from that scene's folders.
+    /// the rest of the run. A call with another scene drops the lists, which are then read from that scene's folders; so
+    /// does a call after the scene's content was read afresh (a live edit reloading the level, see
+    /// <see cref="ContentStore.Generation"/>).
     /// </remarks>
     /// <exception cref="ArgumentNullException"><paramref name="scene"/> is null.</exception>
     public static void Attach(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (ReferenceEquals(Scene, scene)) return;
+        int generation = scene.Content?.Generation ?? 0;
+        if (ReferenceEquals(Scene, scene) && generation == contentGeneration) return;
         Scene = scene;
+        contentGeneration = generation;
         objects = [];
         staticObjects = [];
         loadedResources = null;

@@ -214,6 +214,22 @@ public sealed class SceneFileLoadingTests
     }
 
     [Fact]
+    public void LoadAll_OfAnEmptyFolder_ReadsItAgainAtTheNextLookup()
+    {
+        using ContentFolder content = SceneFileFixtures.NewFolder();
+        Directory.CreateDirectory(Path.Combine(content.Root, "Prefabs", "Items"));
+        TestHost host = content.Host();
+        Assert.Empty(host.Scene.Resources.LoadAll("Prefabs/Items"));
+
+        content.Write("Prefabs/Items/Crate", """{ "objects": [ { "name": "Crate" } ] }""");
+        IReadOnlyList<SceneObject> items = host.Scene.Resources.LoadAll("Prefabs/Items");
+
+        Assert.Equal(["Crate"], items.Select(t => t.Name));
+        content.Write("Prefabs/Items/Barrel", """{ "objects": [ { "name": "Barrel" } ] }""");
+        Assert.Same(items, host.Scene.Resources.LoadAll("Prefabs/Items"));
+    }
+
+    [Fact]
     public void LoadScene_AtTheEndOfTheFrame_ReplacesTheObjectsOfTheLastScene()
     {
         TestHost host = SceneFileFixtures.Host();

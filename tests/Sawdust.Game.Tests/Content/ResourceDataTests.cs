@@ -115,6 +115,31 @@ public sealed class ResourceDataTests
     }
 
     [Fact]
+    public void ContentReadAfresh_ByALiveEdit_IsReadAfreshByTheCatalogueToo()
+    {
+        string root = CopyToTemp();
+        try
+        {
+            TestHost host = Attach(new TestHost(), root);
+            host.Scene.PerformLoad("first");
+            Assert.Equal(["Brick_A", "Brick_B"], Names(ResourceData.GetObjectsById(Id.Brick)));
+            File.WriteAllText(Path.Combine(root, "Prefabs/Objects/Brick_C.json"),
+                """{ "objects": [ { "name": "Brick_C", "components": [ { "type": "Particle", "IdValue": { "Id": 4, "Type": 5 } } ] } ] }""");
+
+            host.Scene.Content!.BeginRefresh();
+            host.Scene.PerformReplace("first");
+            host.Scene.Content.CommitRefresh();
+            ResourceData.Attach(host.Scene);
+
+            Assert.Equal(["Brick_A", "Brick_B", "Brick_C"], Names(ResourceData.GetObjectsById(Id.Brick)));
+        }
+        finally
+        {
+            DeleteQuietly(root);
+        }
+    }
+
+    [Fact]
     public void AnotherEngineRun_StartsItsOwnCatalogue()
     {
         TestHost first = Host();
