@@ -12,8 +12,9 @@ namespace Sawdust.App;
 /// <summary>
 /// Runs the game in a window: the same loop as headless (update, draw, end of frame) with the real frame time,
 /// capped by the game's target frame rate. Esc and P go to the scene's pause menu (Esc quits a scene without one),
-/// F11 toggles full screen, M mutes, F3 shows the debug overlay; closing the window, the menu's Quit and SIGTERM end
-/// the run cleanly after the current frame.
+/// F11 toggles full screen, M mutes, F3 shows the debug overlay, F5 reloads the level; a saved content file the level
+/// reads reloads it too (see <see cref="LiveReload"/>), and a faulty one shows its error on screen. Closing the window,
+/// the menu's Quit and SIGTERM end the run cleanly after the current frame.
 /// </summary>
 internal static class WindowRunner
 {
@@ -51,6 +52,12 @@ internal static class WindowRunner
 
         GameApp.LoadStart(scene, options);
 
+        // Live editing: a saved file the level reads reloads it; F5 reloads by hand.
+        string contentRoot = scene.Content!.RootDirectory;
+        var live = new LiveReload(scene, options.Seed, SceneSetup.Sounds(contentRoot));
+        using ContentWatcher? files = ContentWatcher.Start(contentRoot, out string watchProblem);
+        if (files is null) Console.Error.WriteLine($"sawdust: cannot watch {contentRoot} for saved files ({watchProblem}); F5 reloads the level by hand");
+
         long frames = 0;
         var stats = new FrameStats();
         var watch = Stopwatch.StartNew();
@@ -65,12 +72,25 @@ internal static class WindowRunner
             if ((keys & WindowKeys.FullScreen) != 0) window.ToggleFullScreen();
             if ((keys & WindowKeys.Mute) != 0) scene.Audio.ToggleMute();
             if ((keys & WindowKeys.DebugOverlay) != 0) scene.Presentation.DebugOverlay = !scene.Presentation.DebugOverlay;
+            if ((keys & WindowKeys.Reload) != 0) live.ReloadByHand();
             if (window.Width > 0 && window.Height > 0
                 && (window.Width != scene.Presentation.ScreenWidth || window.Height != scene.Presentation.ScreenHeight))
                 scene.Presentation.SetScreenSize(window.Width, window.Height);
             window.SetTargetFrameRate(scene.Presentation.TargetFrameRate);
 
             double now = watch.Elapsed.TotalSeconds;
+            while (files is not null && files.TryTake(out string file))
+            {
+                if (file.Length == 0) live.ReloadByHand();
+                else live.FileChanged(file, now);
+            }
+            if (live.Update(now))
+            {
+                if (live.Error is string error) Console.Error.WriteLine($"sawdust: {error}");
+                // The reload's own time is not a frame of play.
+                now = watch.Elapsed.TotalSeconds;
+                last = now;
+            }
             float dt = firstFrame ? GameLoop.HeadlessFrameSeconds : (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
             firstFrame = false;
@@ -86,6 +106,7 @@ internal static class WindowRunner
             window.BeginFrame();
             long drawBefore = GC.GetAllocatedBytesForCurrentThread();
             renderer.Draw(scene, scene.Vibration.ShakeOffset);
+            if (live.Error is string notice) renderer.DrawNotice(notice);
             long drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBefore;
             if (final && options.Screenshot is string path && !window.SaveScreenshot(path))
             {
@@ -94,7 +115,16 @@ internal static class WindowRunner
                 return GameApp.BadInput;
             }
             window.EndFrame();
-            loop.EndFrame();
+            try
+            {
+                loop.EndFrame();
+            }
+            catch (SceneFileException e)
+            {
+                // The level the game asked for is faulty: the window stays with the error until a save fixes it.
+                live.LoadFailed(e);
+                Console.Error.WriteLine($"sawdust: {e.Message}");
+            }
             stats.Add(frames, now, GC.GetAllocatedBytesForCurrentThread() - bytesBefore, drawBytes);
             if (final) break;
         }

@@ -61,6 +61,7 @@ public sealed class GameWindow : IDisposable
                 case KeyboardKey.M: keys |= WindowKeys.Mute; break;
                 case KeyboardKey.F3: keys |= WindowKeys.DebugOverlay; break;
                 case KeyboardKey.P: keys |= WindowKeys.Pause; break;
+                case KeyboardKey.F5: keys |= WindowKeys.Reload; break;
             }
         }
         return keys;

@@ -21,6 +21,9 @@ internal sealed unsafe class OverlayRenderer
     private readonly Utf8Text text = new();
     private readonly List<ScreenGraphic> graphics = [];
     private readonly char[] statsChars = new char[128];
+    private string? noticeMessage;
+    private int noticeWidth;
+    private string noticeLines = "";
 
     public OverlayRenderer(FontCache fonts) => this.fonts = fonts;
 
@@ -163,6 +166,53 @@ internal sealed unsafe class OverlayRenderer
                 y += size * (1f + LineGap);
             }
         }
+    }
+
+    /// <summary>
+    /// A notice over everything else: <paramref name="message"/> in white on a dark red band across the top of the
+    /// screen, wrapped at spaces to the screen's width. Wrapping is redone only when the message or the width changes.
+    /// </summary>
+    public void DrawNotice(string message)
+    {
+        const int size = 18, pad = 10;
+        int width = Raylib.GetScreenWidth();
+        Font font = fonts.Get(size, bold: true);
+        if (!ReferenceEquals(message, noticeMessage) || width != noticeWidth)
+        {
+            noticeMessage = message;
+            noticeWidth = width;
+            noticeLines = Wrap(font, message, size, width - 2 * pad);
+        }
+        text.Set(noticeLines);
+        float lineHeight = size * (1f + LineGap);
+        int height = (int)MathF.Ceiling(text.LineCount * lineHeight - size * LineGap) + 2 * pad;
+        Raylib.DrawRectangle(0, 0, width, height, new RlColor(150, 24, 24, 235));
+        fixed (byte* bytes = text.Bytes)
+        {
+            for (int i = 0; i < text.LineCount; i++)
+                Raylib.DrawTextEx(font, (sbyte*)(bytes + text.LineStart(i)), new Vector2(pad, MathF.Round(pad + i * lineHeight)), size, 0f, new RlColor(255, 255, 255, 255));
+        }
+    }
+
+    /// <summary>Breaks <paramref name="message"/> into lines no wider than <paramref name="width"/> pixels where it can, at spaces.</summary>
+    private static string Wrap(Font font, string message, int size, int width)
+    {
+        var lines = new System.Text.StringBuilder();
+        var line = new System.Text.StringBuilder();
+        foreach (string word in message.Split(' '))
+        {
+            string tried = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, tried, size, 0f).X > width)
+            {
+                lines.Append(line).Append('\n');
+                line.Clear().Append(word);
+            }
+            else
+            {
+                line.Clear().Append(tried);
+            }
+        }
+        return lines.Append(line).ToString();
     }
 
     /// <summary>The debug overlay's corner figures: frame rate, draw calls, triangles and GPU meshes.</summary>

@@ -98,6 +98,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (frame % SweepEveryFrames == 0) meshes.Sweep(frame, SweepEveryFrames);
     }
 
+    /// <summary>Draws <paramref name="message"/> on a red band across the top of the screen, over the picture just drawn (a live edit's error).</summary>
+    public void DrawNotice(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        overlay.DrawNotice(message);
+    }
+
     /// <summary>
     /// The background: a vertical gradient from <see cref="Camera.SkyTop"/> at the top of the screen to
     /// <see cref="Camera.SkyBottom"/> at the bottom. The lit shader hazes distant surfaces toward the same gradient.

@@ -21,4 +21,7 @@ public enum WindowKeys
 
     /// <summary>P: pause or resume.</summary>
     Pause = 16,
+
+    /// <summary>F5: reload the level from its files.</summary>
+    Reload = 32,
 }
