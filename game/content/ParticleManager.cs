@@ -15,7 +15,7 @@ public class ParticleManager : Component
     private static ParticleManager? instance;
 
     /// <summary>The published particle manager of the level; see <see cref="ManagerInstance"/>.</summary>
-    public static ParticleManager? Instance => instance;
+    public static ParticleManager? Instance => instance.IsAlive() ? instance : null;
 
     /// <summary>Speed in units per second that velocity behaviours take when set to use the default. Default value: 3.25.</summary>
     public float DefaultSlideSpeed = 3.25f;

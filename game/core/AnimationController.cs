@@ -20,11 +20,24 @@ public class AnimationController : Component
     public Animator? animator;
 
     /// <summary>Takes the animator of this object and plays the start animation if asked.</summary>
-    /// <remarks>List the <see cref="Animator"/> before this component so it is live when the start animation plays.</remarks>
+    /// <remarks>
+    /// An animator listed after this component is not live yet and would enter its initial state when it becomes
+    /// live; the start animation then plays right after that, so the order of the two in a file does not matter.
+    /// </remarks>
     protected override void Created()
     {
         animator = GetComponent<Animator>();
-        if (ApplyStartAnimation) PlayAnimation(StartAnimation);
+        if (!ApplyStartAnimation) return;
+        if (animator is { State: ComponentState.New }) animator.OnStateChanged += PlayStartOnceLive;
+        else PlayAnimation(StartAnimation);
+    }
+
+    // The animator's first state change is its entry into the initial state as it becomes live.
+    private void PlayStartOnceLive()
+    {
+        if (animator is null) return;
+        animator.OnStateChanged -= PlayStartOnceLive;
+        if (this.IsAlive()) PlayAnimation(StartAnimation);
     }
 
     /// <summary>Plays the state named like <paramref name="animation"/> ("Shown" for <see cref="Enums.Animations.Shown"/>).</summary>

@@ -21,7 +21,7 @@ public partial class ScoreManager : Component
     private static ScoreManager? instance;
 
     /// <summary>The published score manager of the level; see <see cref="ManagerInstance"/>.</summary>
-    public static ScoreManager? Instance => instance;
+    public static ScoreManager? Instance => instance.IsAlive() ? instance : null;
 
     /// <summary>The requirements in scene order: per entry the key and, in <see cref="IdValueModel.Value"/>, the units required. Never changed.</summary>
     public List<IdValueModel> RequiredTypes = [];

@@ -54,6 +54,21 @@ public class ManagerInstanceTests
 
     [Theory]
     [MemberData(nameof(Managers))]
+    public void DestroyedInstance_WithNoSuccessor_IsNone(Type manager)
+    {
+        var host = new TestHost();
+        Component only = host.Create("only").AddComponent(manager);
+        host.Step();
+        Assert.Same(only, InstanceOf(manager));
+
+        only.SceneObject.Destroy();
+        host.Step();
+
+        Assert.Null(InstanceOf(manager));
+    }
+
+    [Theory]
+    [MemberData(nameof(Managers))]
     public void LiveInstance_IsNotReplacedByALaterOne(Type manager)
     {
         var host = new TestHost();

@@ -74,6 +74,30 @@ public class PanelAnimationTests
     }
 
     [Fact]
+    public void StartAnimation_IsKept_WhenTheAnimatorIsListedAfterTheController()
+    {
+        Animator animator = null!;
+        host.Build(h =>
+        {
+            SceneObject panel = h.Create("Panel");
+            AnimationController c = panel.AddComponent<AnimationController>();
+            c.ApplyStartAnimation = true;
+            c.StartAnimation = Enums.Animations.Hidden;
+            animator = panel.AddComponent<Animator>();
+            animator.OnStateChanged += () => played.Add((animator.CurrentState, Now));
+        });
+        host.Step(30);
+
+        Assert.Equal(Animator.Hidden, animator.CurrentState);
+        Assert.Equal([Animator.Shown, Animator.Hidden], played.Select(p => p.State));
+
+        // Only the first entry is followed: later states stay as played.
+        animator.Play(Animator.Show);
+        host.Step(30);
+        Assert.Equal(Animator.Shown, animator.CurrentState);
+    }
+
+    [Fact]
     public void PlayHideInvoker_Twice_PlaysHideOnce_TheDelayAfterTheFirstCall()
     {
         AnimationController panel = Build<AnimationController>();
