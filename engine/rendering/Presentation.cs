@@ -116,6 +116,12 @@ public sealed class Presentation
     /// <summary>How many screen elements (texts, images, buttons) are active; the overlay is walked only when some are.</summary>
     public int ScreenElementCount { get; internal set; }
 
+    /// <summary>Raised when a screen button is pressed by the pointer (before its click, which comes with the release).</summary>
+    /// <remarks>The game plays its button sound here: a click that loads another scene would cut a later sound off.</remarks>
+    public event Action? ButtonPressed;
+
+    internal void RaiseButtonPressed() => ButtonPressed?.Invoke();
+
     internal void AddCamera(Camera c) => AddOnce(cameras, c);
     internal void RemoveCamera(Camera c) => cameras.Remove(c);
     internal void AddLight(Light l) => AddOnce(lights, l);

@@ -85,7 +85,11 @@ public sealed class ScreenButton : Component
             pressStartedInside = false;
             return;
         }
-        if (pressBegan) pressStartedInside = IsHovered;
+        if (pressBegan)
+        {
+            pressStartedInside = IsHovered;
+            if (pressStartedInside) Scene.Presentation.RaiseButtonPressed();
+        }
         if (!pressEnded) return;
         bool click = pressStartedInside && IsHovered;
         pressStartedInside = false;

@@ -69,6 +69,9 @@ public class GameMenu : Component
     /// <summary>The ending panel's button: on to the level that follows the last.</summary>
     public ScreenButton? EndingButton;
 
+    /// <summary>Shown while the sound is muted (the M key).</summary>
+    public SceneObject? MuteIndicator;
+
     private bool gridBuilt;
     private bool countedAsBackTaker;
 
@@ -133,6 +136,7 @@ public class GameMenu : Component
             if (IsPaused) Resume();
             else if (!IsShown(EndingPanel)) Pause();
         }
+        if (MuteIndicator.IsAlive() && MuteIndicator.ActiveSelf != Scene.Audio.Muted) MuteIndicator.SetActive(Scene.Audio.Muted);
         if (PauseButton.IsAlive())
         {
             bool show = !IsOpen && !(UIManager.Instance is { } ui && ui.Scene == Scene && ui.IsModalShown);

@@ -1,6 +1,7 @@
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Content;
+using Sawdust.Game.Objectives;
 
 namespace Sawdust.Game.Core;
 
@@ -39,6 +40,18 @@ public class SoundManager : Component
     /// <summary>Played once when the level starts; its length delays the background source.</summary>
     public AudioClip? BackgroundEngineStart;
 
+    /// <summary>Played once when the level is won.</summary>
+    public AudioClip? WinSound;
+
+    /// <summary>Played once when the level is lost.</summary>
+    public AudioClip? LoseSound;
+
+    /// <summary>Played when a screen button is pressed.</summary>
+    public AudioClip? ClickSound;
+
+    /// <summary>Played when a required object is collected.</summary>
+    public AudioClip? CollectSound;
+
     /// <summary>Seconds from the engine start to the cut loop: the length of <see cref="EngineStart"/>.</summary>
     public float EngineStartTime;
 
@@ -56,6 +69,56 @@ public class SoundManager : Component
         EngineStartTime = EngineStart?.Length ?? 0f;
         BackgroundSoundStartDelay = BackgroundEngineStart?.Length ?? 0f;
         StopSound();
+    }
+
+    private GameManager? game;
+    private ScoreManager? score;
+
+    /// <summary>Connects the result jingles, the collect sound and the button sound to what raises them.</summary>
+    protected override void Started()
+    {
+        game = GameManager.Instance;
+        if (game is not null && game.Scene == Scene)
+        {
+            game.OnGameWin += PlayWinSound;
+            game.OnGameLose += PlayLoseSound;
+        }
+        score = ScoreManager.Instance;
+        if (score is not null && score.Scene == Scene) score.OnCollected += PlayCollectSound;
+        Scene.Presentation.ButtonPressed += PlayClickSound;
+    }
+
+    protected override void Destroyed()
+    {
+        if (game is not null)
+        {
+            game.OnGameWin -= PlayWinSound;
+            game.OnGameLose -= PlayLoseSound;
+        }
+        if (score is not null) score.OnCollected -= PlayCollectSound;
+        Scene.Presentation.ButtonPressed -= PlayClickSound;
+    }
+
+    /// <summary>Plays <see cref="WinSound"/> once.</summary>
+    public void PlayWinSound() => PlayOneShot(WinSound);
+
+    /// <summary>Plays <see cref="LoseSound"/> once.</summary>
+    public void PlayLoseSound() => PlayOneShot(LoseSound);
+
+    /// <summary>Plays <see cref="CollectSound"/> once.</summary>
+    public void PlayCollectSound() => PlayOneShot(CollectSound);
+
+    /// <summary>Plays <see cref="ClickSound"/> once, tied to no source, so a button that loads a scene does not cut it off.</summary>
+    public void PlayClickSound() => Scene.Audio.PlayOneShot(ClickSound, OneShot.IsAlive() ? OneShot.Volume : 1f);
+
+    /// <summary>
+    /// A cut done before its loop began (a short pull into the saw) plays the material's clip once, so every cut is
+    /// heard with its material; a cut whose loop is playing changes nothing here. The cutable runs it on its cut,
+    /// before the pending loop start is dropped.
+    /// </summary>
+    public void PlayMissedCutSound()
+    {
+        if (IsInvoking(nameof(PlayClipToPlay))) PlayOneShot(ClipToPlay);
     }
 
     /// <summary>Stops the loop source, turns its looping off and clears its clip.</summary>

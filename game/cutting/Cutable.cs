@@ -109,6 +109,7 @@ public partial class Cutable : Particle, ILocker
         SoundManager? sound = SoundManager.Instance;
         if (sound is not null && sound.Scene == Scene)
         {
+            OnCut += sound.PlayMissedCutSound;
             OnCut += sound.CancelPlayingInvoke;
             OnCut += sound.StopSound;
             OnCut += sound.PlayEngineStop;

@@ -47,6 +47,12 @@ public class SawController : Component
     /// <summary>Vibrate the device while an object is being cut. Default value: false.</summary>
     public bool VibrateWhileCutting;
 
+    /// <summary>
+    /// Milliseconds of the short shake (the camera's, on the desktop) when a taken object is cut through, so the cut is
+    /// felt; 0 for none. Default value: 0.
+    /// </summary>
+    public int CutShakeMilliseconds;
+
     /// <summary>Play the engine and cut sounds. Default value: true.</summary>
     public bool PlaySoundWhileCutting = true;
 
@@ -128,8 +134,12 @@ public class SawController : Component
             }
         }
 
+        // After the cutable's own reactions, which cancel the vibration of the pull.
+        if (CutShakeMilliseconds > 0) cutable.OnCut += ShakeOnCut;
         OnCut?.Invoke();
     }
+
+    private void ShakeOnCut() => Scene.Vibration.Vibrate(CutShakeMilliseconds);
 
     /// <summary>Switches the selected spark effect off, then selects the effect of wood, metal, plastic or concrete; other materials keep the selection.</summary>
     public void SetSparkEffect(Enums.ObjectTypes type)

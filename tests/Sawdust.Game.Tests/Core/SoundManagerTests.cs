@@ -64,6 +64,7 @@ public class SoundManagerTests
     /// <summary>What a cutable's cut event does, in its subscription order.</summary>
     private void Cut()
     {
+        sound.PlayMissedCutSound();
         sound.CancelPlayingInvoke();
         sound.StopSound();
         sound.PlayEngineStop();
@@ -119,14 +120,14 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void CutBeforeEngineStartTime_LoopNeverStarts_EngineStopPlays()
+    public void CutBeforeEngineStartTime_LoopNeverStarts_TheMaterialClipPlaysOnce_AndEngineStopPlays()
     {
         Take(Enums.ObjectTypes.Wood);
         Seconds(0.2f);
         Cut();
         host.Step();
-        // The engine start is still playing out; the engine stop plays on top of it.
-        Assert.Equal(2, oneShot.PlayingOneShots);
+        // The engine start is still playing out; the wood clip, once, and the engine stop play on top of it.
+        Assert.Equal(3, oneShot.PlayingOneShots);
 
         Seconds(1f);
 
@@ -194,5 +195,44 @@ public class SoundManagerTests
         bare.Step(5);
         Assert.Null(lonely.SoundEffect);
         Assert.Equal(0f, lonely.EngineStartTime);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LevelEnd_PlaysTheWinOrLoseJingle_AndACollectionTheCollectSound(bool won)
+    {
+        var h = new TestHost();
+        SoundManager manager = null!;
+        AudioSource shots = null!;
+        AudioClip win = Clip("win", 1f), lose = Clip("lose", 1f), collect = Clip("collect", 0.2f);
+        h.Build(b =>
+        {
+            SceneObject managers = b.Create("managers");
+            managers.AddComponent<GameManager>();
+            managers.AddComponent<Sawdust.Game.Objectives.ScoreManager>().RequiredTypes = [new IdValueModel(Enums.ObjectIds.Banana, 5, Enums.ObjectTypes.Food)];
+            shots = b.Create<AudioSource>("one shot");
+            manager = b.Create("sound").AddComponent<SoundManager>();
+            manager.OneShot = shots;
+            manager.WinSound = win;
+            manager.LoseSound = lose;
+            manager.CollectSound = collect;
+        });
+        h.Step();
+        GameManager game = GameManager.Instance!;
+        Sawdust.Game.Objectives.ScoreManager.Instance!.Collect(new IdValueModel(Enums.ObjectIds.Banana, 1, Enums.ObjectTypes.Food));
+        Assert.Equal(1, shots.PlayingOneShots);
+
+        game.StartGameInvoker();
+        h.Step();
+        if (won) game.SetIsGameWonAsWin();
+        game.EndGame();
+        h.Step();
+
+        var playing = new List<AudioClip>();
+        for (int i = 0; i < h.Scene.Audio.VoiceCount; i++)
+            if (h.Scene.Audio.GetVoice(i).Owner == shots) playing.Add(h.Scene.Audio.GetVoice(i).Clip!);
+        Assert.Contains(won ? win : lose, playing);
+        Assert.DoesNotContain(won ? lose : win, playing);
     }
 }
