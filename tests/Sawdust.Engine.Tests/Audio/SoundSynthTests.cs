@@ -27,7 +27,7 @@ public sealed class SoundSynthTests
             foreach (float s in clip.Samples) peak = Math.Max(peak, Math.Abs(s));
             Assert.InRange(peak, 0.2f, 1f);
         }
-        Assert.InRange(library.Get("engine_start").Length, 0.9f, 1.1f);
+        Assert.InRange(library.Get("engine_start").Length, 0.25f, 0.35f); // short, so the cut loop can follow while the saw pulls
         Assert.InRange(library.Get("background").Length, 3.5f, 4.5f);
     }
 
