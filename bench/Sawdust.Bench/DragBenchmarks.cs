@@ -9,21 +9,28 @@ using Sawdust.Game.Cutting;
 using Sawdust.Game.Input;
 using Sawdust.Game.Motion;
 using Sawdust.TestSupport;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Sawdust.Bench;
 
 /// <summary>
 /// One physics tick of a busy level: 60 draggable items sliding along x on their velocity controllers (one of them
-/// held on its spring by a finger that stays put), and the 40 hulls of 20 items cut earlier, lying at the side.
+/// held on its spring by a finger that stays put), and the 40 hulls of 20 items cut earlier, next to the bare library
+/// stepping a copy of the same bodies with the same per-tick forces.
 /// </summary>
 /// <remarks>
 /// <para>The items are built as the object templates build them: a body with a brick mesh, box collider, rigid body,
 /// body controller, cutable and velocity controller, and a drag handle with rigid body, body controller, spring, joint
 /// controller, drag handle and position limiter. A teleporter volume at the far end of the floor sends each item back
 /// to the near end, so the level keeps sliding for as long as the benchmark runs.</para>
-/// <para>The hulls are real cuts of the same items: convex mesh colliders, the game's gravity and the drift (over by
-/// the time the measurement starts). They never fall asleep, since their gravity is a force applied every tick. The
-/// tick is the physics-tick hooks, the world's step and the trigger hooks.</para>
+/// <para>The hulls are real cuts of the same items: convex mesh colliders and the game's gravity (a force every tick,
+/// so they never fall asleep). <c>Resting</c>: their drift is over and they lie on the floor, as in play once a cut
+/// has settled. <c>Drifting</c>: their drift (a step of the transform every tick) never ends; a hull that reaches the
+/// back of its lane is put back at its front, so the hulls keep drifting along the floor.</para>
+/// <para>The tick is the physics-tick hooks, the world's step and the trigger hooks. The bare library's tick applies the
+/// same gravity, sets the same sliding speed, moves the drifting hulls by velocity (the library's cheapest way) and
+/// sends items and hulls back as the scene does.</para>
 /// </remarks>
 [MemoryDiagnoser]
 public class DragBenchmarks
@@ -31,14 +38,26 @@ public class DragBenchmarks
     private const int SlidingItems = 60;
     private const int CutItems = 20;
     private const float SlideSpeed = 3.25f;
+    private const float LaneFront = 8f, LaneBack = 14f;
+    private const float Dt = Engine.Timing.Clock.FixedDeltaTime;
     private TestHost host = null!;
     private readonly List<Cutable> sliding = [];
+    private readonly List<RigidBody> hulls = [];
+    private BareWorld bare = null!;
+    private readonly List<JBody> bareSliding = [];
+    private readonly List<JBody> bareHulls = [];
+    private JVector bareHullImpulse;
+    private Vector3 driftVelocity;
 
     /// <summary>Whether the step may run on worker threads.</summary>
     [Params(true, false)]
     public bool MultiThreaded { get; set; }
 
-    /// <summary>Builds the level, cuts the items that become hulls, picks one item up and lets everything settle.</summary>
+    /// <summary>Whether the hulls lie at rest (as once a cut has settled) or keep drifting (as in a cut's first seconds).</summary>
+    [Params("Resting", "Drifting")]
+    public string Hulls { get; set; } = "Resting";
+
+    /// <summary>Builds the level, cuts the items that become hulls, picks one item up and plays until the hulls are where the scenario wants them.</summary>
     [GlobalSetup]
     public void Setup()
     {
@@ -48,6 +67,7 @@ public class DragBenchmarks
         brick.RecalculateBounds();
         var material = new Material("brick", Color.White);
         sliding.Clear();
+        hulls.Clear();
         var toCut = new List<Cutable>();
         GameManager game = null!;
         host.Build(h =>
@@ -58,8 +78,9 @@ public class DragBenchmarks
             camera.AddComponent<Camera>().IsMain = true;
 
             SceneObject floor = h.Create("floor");
-            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            floor.AddComponent<BoxCollider>().Size = new Vector3(44f, 1f, 30f);
+            // Deep enough behind the lanes for the hulls' 4 s of drift (about 20 m along +z).
+            floor.Transform.Position = new Vector3(0f, -0.5f, 10f);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(44f, 1f, 52f);
 
             SceneObject managers = h.Create("managers");
             game = managers.AddComponent<GameManager>();
@@ -94,10 +115,19 @@ public class DragBenchmarks
         host.Step(2);
         game.StartGame();
         foreach (Cutable item in toCut) item.CutThis(null, Vector3.UnitX);
-        int hulls = 0;
         for (int i = 0; i < host.Scene.RootCount; i++)
-            if (host.Scene.GetRoot(i) is { IsDestroyed: false, Layer: Cutable.CutPieceLayer }) hulls++;
-        if (hulls != 2 * CutItems) throw new InvalidOperationException($"{hulls} hulls instead of {2 * CutItems}.");
+            if (host.Scene.GetRoot(i) is { IsDestroyed: false, Layer: Cutable.CutPieceLayer } hull) hulls.Add(hull.GetComponent<RigidBody>()!);
+        if (hulls.Count != 2 * CutItems) throw new InvalidOperationException($"{hulls.Count} hulls instead of {2 * CutItems}.");
+        bool drifting = Hulls == "Drifting";
+        if (drifting)
+        {
+            // The drift goes on for good, round the hulls' own lane behind the sliding items.
+            foreach (RigidBody hull in hulls)
+            {
+                hull.GetComponent<ObjectSpeedController>()!.CancelInvoke("DestroyThis");
+                hull.SceneObject.AddComponent<LaneLoop>();
+            }
+        }
 
         // A finger holds one item and stays put.
         Cutable held = sliding[25];
@@ -106,18 +136,59 @@ public class DragBenchmarks
         host.Step(2);
         if (!held.IsDragged) throw new InvalidOperationException("The finger did not pick the item up.");
 
-        // The hulls' drift ends after 4 s; give them time to come to rest.
-        for (int i = 0; i < 300; i++) host.Scene.RunPhysicsStep();
+        // Whole frames, so the drift's end (a delayed call) runs: 4 s of drift, then time to come to rest.
+        host.Step(drifting ? 60 : 420);
         CheckSliding();
+        CheckHulls();
+
+        bare = new BareWorld(host.Scene.Physics);
+        bareSliding.Clear();
+        bareHulls.Clear();
+        foreach (Cutable item in sliding) bareSliding.Add(item.IsDragged ? null! : bare.BodyOf(item.GetComponent<RigidBody>()!));
+        bareSliding.RemoveAll(b => b is null);
+        foreach (RigidBody hull in hulls) bareHulls.Add(bare.BodyOf(hull));
+        GravitationalForce pull = hulls[0].GetComponent<GravitationalForce>()!;
+        bareHullImpulse = pull.Direction * pull.Force * Dt;
+        driftVelocity = drifting ? Vector3.UnitZ * Cutable.HullDriftSpeed / Dt : Vector3.Zero;
     }
 
     /// <summary>Checks that the level still looked as it should after the measurements.</summary>
     [GlobalCleanup]
-    public void Cleanup() => CheckSliding();
+    public void Cleanup()
+    {
+        CheckSliding();
+        CheckHulls();
+        bare.Dispose();
+    }
 
-    /// <summary>One physics tick: pending starts, physics-tick hooks, the world's step and trigger hooks.</summary>
+    /// <summary>One physics tick of the scene: pending starts, physics-tick hooks, the world's step and trigger hooks.</summary>
     [Benchmark]
     public void Tick() => host.Scene.RunPhysicsStep();
+
+    /// <summary>One step of the bare library with the same bodies and the same per-tick work.</summary>
+    [Benchmark(Baseline = true)]
+    public void Bare()
+    {
+        for (int i = 0; i < bareSliding.Count; i++)
+        {
+            JBody b = bareSliding[i];
+            JVector v = b.Velocity;
+            b.Velocity = new JVector(SlideSpeed, v.Y, v.Z);
+            if (b.Position.X > 19f) b.Position = new JVector(-19f, b.Position.Y, b.Position.Z);
+        }
+        bool drifting = driftVelocity != Vector3.Zero;
+        for (int i = 0; i < bareHulls.Count; i++)
+        {
+            JBody b = bareHulls[i];
+            b.ApplyImpulse(bareHullImpulse);
+            if (!drifting) continue;
+            b.Velocity += driftVelocity;
+            if (b.Position.Z > LaneBack) b.Position = new JVector(b.Position.X, b.Position.Y, LaneFront);
+        }
+        bare.Step(Dt, MultiThreaded);
+        if (!drifting) return;
+        for (int i = 0; i < bareHulls.Count; i++) bareHulls[i].Velocity -= driftVelocity;
+    }
 
     // Every free item must still be on the floor, inside it, and sliding at about its speed.
     private void CheckSliding()
@@ -130,6 +201,35 @@ public class DragBenchmarks
             float v = item.GetComponent<RigidBody>()!.Velocity.X;
             if (p.Y < 0f || p.Y > 0.5f || MathF.Abs(p.X) > 21f || v < SlideSpeed * 0.8f)
                 throw new InvalidOperationException($"{item.SceneObject.Transform.Parent!.SceneObject.Name} is at {p}, sliding at {v} m/s.");
+        }
+    }
+
+    // Every hull must lie on the floor: at rest behind the lanes once its drift is over, or drifting in its lane.
+    private void CheckHulls()
+    {
+        bool drifting = Hulls == "Drifting";
+        for (int i = 0; i < hulls.Count; i++)
+        {
+            RigidBody hull = hulls[i];
+            Vector3 p = hull.Transform.Position;
+            bool drifts = hull.GetComponent<ObjectSpeedController>() is not null;
+            bool inLane = drifting ? p.Z > LaneFront - 2f && p.Z < LaneBack + 1f : p.Z > LaneBack && p.Z < 36f;
+            if (p.Y < -0.2f || p.Y > 1f || !inLane || drifts != drifting
+                || (!drifting && hull.Velocity.Length() > 0.05f))
+            {
+                throw new InvalidOperationException($"Hull {hull.SceneObject.Name} is at {p}, moving at {hull.Velocity} m/s, {(drifts ? "drifting" : "not drifting")}.");
+            }
+        }
+    }
+
+    /// <summary>Puts a drifting hull back at the front of its lane once it reaches the back.</summary>
+    public sealed class LaneLoop : Component
+    {
+        /// <inheritdoc />
+        protected internal override void PhysicsTick()
+        {
+            Vector3 p = Transform.Position;
+            if (p.Z > LaneBack) Transform.Position = new Vector3(p.X, p.Y, LaneFront);
         }
     }
 

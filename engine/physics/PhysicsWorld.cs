@@ -120,6 +120,9 @@ public sealed partial class PhysicsWorld
     /// <summary>How many steps ran on worker threads (for tests).</summary>
     internal long ThreadedStepCount { get; private set; }
 
+    /// <summary>The library world, once a body exists (for benchmarks that compare against the bare library).</summary>
+    internal World? LibraryWorld => world;
+
     internal bool LayersCollide(int a, int b) => (layerMasks[a] & (1u << b)) != 0;
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds: sync, world step, pose write-back, trigger hooks.</summary>
