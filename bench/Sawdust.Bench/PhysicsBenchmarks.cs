@@ -4,27 +4,37 @@ using Sawdust.Engine.Physics;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.TestSupport;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Sawdust.Bench;
 
 /// <summary>
 /// One physics tick (the physics-tick hooks plus the world's step, sync and write-back) for <see cref="Bodies"/>
-/// dynamic convex bodies on a static floor. Each body is a <see cref="MeshCollider"/> over a 200-point lumpy
-/// ellipsoid (the collider reduces it to points sampled on its hull).
+/// dynamic convex bodies piled on a static floor, next to the bare library stepping a copy of the same bodies: the
+/// scaling curve of a tick against the number of bodies. Each body is a <see cref="MeshCollider"/> over a 200-point
+/// lumpy ellipsoid (the collider reduces it to points sampled on its hull).
 /// </summary>
 /// <remarks>
-/// <para><c>Colliding</c>: a steady rain. Every tick one body is lifted back above the pile and dropped, so the pile is
-/// always being hit and never sleeps. <c>Resting</c>: the same bodies after they settled and fell asleep.</para>
-/// <para>The world is in its deterministic mode; <see cref="MultiThreaded"/> lets it use worker threads.</para>
+/// <para>The bodies start in four layers, packed tight enough to touch, so they settle into one pile.
+/// <c>Colliding</c>: a steady rain. Every tick one body in a hundred is lifted back above the pile and dropped, so the
+/// pile is always being hit and (as the set-up checks) nearly every body stays awake. <c>Resting</c>: the same bodies
+/// after they settled and fell asleep.</para>
+/// <para>The world is in its deterministic mode; <see cref="MultiThreaded"/> lets it use worker threads. The bare
+/// library's rain moves its copies the same way, by setting position and velocity.</para>
 /// </remarks>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
     private const int PointsPerBody = 200;
     private TestHost host = null!;
+    private readonly List<RigidBody> drops = [];
+    private BareWorld bare = null!;
+    private readonly List<JBody> bareDrops = [];
+    private int bareNext;
+    private float spread, height;
 
     /// <summary>The number of dynamic bodies.</summary>
-    [Params(50, 200, 500)]
+    [Params(50, 100, 200, 500, 1000, 2000)]
     public int Bodies { get; set; }
 
     /// <summary>Whether the bodies keep colliding (a rain onto the pile) or rest asleep.</summary>
@@ -52,14 +62,27 @@ public class PhysicsBenchmarks
         /// <inheritdoc />
         protected internal override void PhysicsTick()
         {
-            if (Drops.Count == 0) return;
-            RigidBody body = Drops[next];
-            int i = next;
-            next = (next + 1) % Drops.Count;
-            float u = i * 0.618034f % 1f, v = i * 0.754878f % 1f;
-            body.Transform.Position = new Vector3((2f * u - 1f) * Spread, Height, (2f * v - 1f) * Spread);
-            body.Velocity = new Vector3(0f, -3f, 0f);
+            for (int k = DropsPerTick(Drops.Count); k > 0; k--)
+            {
+                int i = next;
+                next = (next + 1) % Drops.Count;
+                Drops[i].Transform.Position = DropPoint(i, Spread, Height);
+                Drops[i].Velocity = DropVelocity;
+            }
         }
+    }
+
+    /// <summary>The velocity a drop starts with.</summary>
+    private static readonly Vector3 DropVelocity = new(0f, -3f, 0f);
+
+    /// <summary>How many bodies the rain lifts per tick: one in a hundred, at least one.</summary>
+    private static int DropsPerTick(int bodies) => bodies == 0 ? 0 : Math.Max(1, bodies / 100);
+
+    /// <summary>Where drop <paramref name="i"/> starts: spread evenly over the pile's square.</summary>
+    private static Vector3 DropPoint(int i, float spread, float height)
+    {
+        float u = i * 0.618034f % 1f, v = i * 0.754878f % 1f;
+        return new Vector3((2f * u - 1f) * spread, height, (2f * v - 1f) * spread);
     }
 
     /// <summary>Builds the floor and the bodies and runs until the scenario's steady state.</summary>
@@ -70,10 +93,10 @@ public class PhysicsBenchmarks
         host.Scene.Physics.MultiThreaded = MultiThreaded;
         Mesh lump = LumpMesh();
         bool colliding = Scenario == "Colliding";
-        int side = (int)MathF.Ceiling(MathF.Sqrt(Bodies));
-        float pitch = 0.75f;
+        int side = (int)MathF.Ceiling(MathF.Sqrt(Bodies / 4f));
+        float pitch = 0.45f;
         float spread = side * pitch * 0.5f;
-        var drops = new List<RigidBody>();
+        drops.Clear();
         host.Build(h =>
         {
             SceneObject floor = h.Create("floor");
@@ -96,9 +119,11 @@ public class PhysicsBenchmarks
                 Rain rain = h.Create<Rain>("rain");
                 rain.Drops = drops;
                 rain.Spread = spread;
-                rain.Height = 3f;
+                rain.Height = 0.7f * (Bodies / (side * side) + 2);
             }
         });
+        height = 0.7f * (Bodies / (side * side) + 2);
+        this.spread = spread;
         int warm = colliding ? 400 : 0;
         for (int i = 0; i < warm; i++) host.Scene.RunPhysicsStep();
         if (!colliding)
@@ -107,15 +132,47 @@ public class PhysicsBenchmarks
             while (host.Scene.Physics.AwakeBodyCount > 0 && steps++ < 3000) host.Scene.RunPhysicsStep();
             if (host.Scene.Physics.AwakeBodyCount > 0) throw new InvalidOperationException($"{host.Scene.Physics.AwakeBodyCount} bodies never fell asleep.");
         }
-        else if (host.Scene.Physics.AwakeBodyCount < Bodies / 2)
+        else if (host.Scene.Physics.AwakeBodyCount < Bodies * 9 / 10)
         {
-            throw new InvalidOperationException("The rain did not keep the pile awake.");
+            throw new InvalidOperationException($"The rain kept only {host.Scene.Physics.AwakeBodyCount} of {Bodies} bodies awake.");
         }
+        bare = new BareWorld(host.Scene.Physics);
+        bareDrops.Clear();
+        foreach (RigidBody body in drops) bareDrops.Add(bare.BodyOf(body));
+        bareNext = 0;
+    }
+
+    /// <summary>Checks that the pile is still in the scenario's state after the measurements.</summary>
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        int awake = host.Scene.Physics.AwakeBodyCount;
+        bare.Dispose();
+        if (Scenario == "Colliding" ? awake < Bodies * 9 / 10 : awake > 0)
+            throw new InvalidOperationException($"{awake} of {Bodies} bodies awake at the end of the {Scenario} measurements.");
     }
 
     /// <summary>One physics tick: pending starts, physics-tick hooks, the world's step and trigger hooks.</summary>
     [Benchmark]
     public void Tick() => host.Scene.RunPhysicsStep();
+
+    /// <summary>One step of the bare library with a copy of the same bodies and the same rain.</summary>
+    [Benchmark(Baseline = true)]
+    public void Bare()
+    {
+        if (Scenario == "Colliding")
+        {
+            for (int k = DropsPerTick(bareDrops.Count); k > 0; k--)
+            {
+                int i = bareNext;
+                bareNext = (bareNext + 1) % bareDrops.Count;
+                // The copy's position is its centre of mass, the scene's the object's origin: near enough for a drop.
+                bareDrops[i].Position = DropPoint(i, spread, height);
+                bareDrops[i].Velocity = DropVelocity;
+            }
+        }
+        bare.Step(Engine.Timing.Clock.FixedDeltaTime, MultiThreaded);
+    }
 
     /// <summary>A lumpy ellipsoid of <see cref="PointsPerBody"/> points (about 0.5 × 0.4 × 0.35 m).</summary>
     private static Mesh LumpMesh()

@@ -1,0 +1,397 @@
+using System.Numerics;
+using Sawdust.Engine.Rendering;
+
+namespace Sawdust.Engine.Slicing;
+
+// The split: sides of the vertices, triangles to their sides, new vertices where edges cross the plane, and the
+// in-plane boundary edges each side's cap is built from.
+internal sealed partial class SliceWorkspace
+{
+    // Per source vertex.
+    private float[] dist = [];
+    private sbyte[] side = [];
+    private int[] upperIndex = [];
+    private int[] lowerIndex = [];
+    private int[] vertexWeld = [];
+    // Side and output index in one int, for the hot triangle loop: above = index × 2; on the plane =
+    // upper index × 2 + 1; below = ~(index × 2).
+    private int[] packed = [];
+    private Vector3[] fallbackNormals = [];
+    private int upperBase, lowerBase;
+
+    // Vertices where an edge crosses the plane; the same list is appended to both hulls.
+    private Vector3[] splitPos = new Vector3[64];
+    private Vector3[] splitNormal = new Vector3[64];
+    private Color[] splitColor = new Color[64];
+    private Vector2[] splitUv = new Vector2[64];
+    private int[] splitWeld = new int[64];
+    private int splitCount;
+    private readonly LongIntMap splitEdges = new(256);
+
+    // Cut points welded by position (a grid of cells the size of the weld tolerance).
+    private Vector3[] weldPos = new Vector3[64];
+    private int[] weldNext = new int[64];
+    private int weldCount;
+    private float weldTolerance;
+    private readonly LongIntMap weldCells = new(256);
+
+    // Triangles per sub-mesh and in-plane boundary edges (pairs of weld ids), per side.
+    // Per sub-mesh: triangles that touch or cross the plane (as output indices), whole ones, and the finished
+    // index arrays of the current slice.
+    private readonly List<IntBuffer> upperTris = [];
+    private readonly List<IntBuffer> lowerTris = [];
+    private readonly List<IntBuffer> wholeUpper = [];
+    private readonly List<IntBuffer> wholeLower = [];
+    private int[][] upperFinal = [], lowerFinal = [];
+    private readonly IntBuffer upperEdges = new();
+    private readonly IntBuffer lowerEdges = new();
+
+    /// <summary>Sides of all vertices; false when no vertex lies clearly on one of the sides.</summary>
+    /// <remarks>
+    /// The tolerance is relative to the mesh's size along the normal and its distance from the plane point
+    /// (which bounds the rounding error of the distances). It is estimated from the mesh's bounds so that one
+    /// pass does everything; when the bounds turn out to be stale, the vertices are classified again.
+    /// </remarks>
+    private unsafe bool Classify(Mesh mesh)
+    {
+        if (n == 0) return false;
+        Bounds bounds = mesh.Bounds;
+        Vector3 ext = bounds.Extents;
+        float estimate = MathF.Abs(Vector3.Dot(bounds.Center - planePoint, planeNormal)) + Vector3.Dot(Vector3.Abs(ext), Vector3.Abs(planeNormal));
+        float dMin, dMax;
+        float eps = Tolerance(estimate);
+        ClassifyPass(eps, measure: true, out dMin, out dMax);
+        float scale = MathF.Max(dMax - dMin, MathF.Max(MathF.Abs(dMin), MathF.Abs(dMax)));
+        float exact = Tolerance(scale);
+        if (exact > eps * 2f || exact < eps * 0.25f)
+        {
+            eps = exact;
+            ClassifyPass(eps, measure: false, out _, out _);
+        }
+        return dMax > eps && dMin < -eps;
+    }
+
+    private static float Tolerance(float scale) => MathF.Max(scale * 1e-5f, 1e-9f);
+
+    private unsafe void ClassifyPass(float eps, bool measure, out float dMin, out float dMax)
+    {
+        // Cut points closer than this are one point: seam copies and rounding noise, far below the snap tolerance,
+        // so that distinct points of a fine or sliver-thin feature are never merged.
+        weldTolerance = eps * 0.1f;
+        weldCells.Clear();
+        weldCount = 0;
+        int up = 0, low = 0;
+        float lo = float.MaxValue, hi = float.MinValue;
+        Vector3 p0 = planePoint, nrm = planeNormal;
+        Vector3[] pos = srcPos;
+        fixed (float* d = dist)
+        fixed (sbyte* sd = side)
+        fixed (int* ui = upperIndex, li = lowerIndex, pk = packed)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float di = measure ? Vector3.Dot(pos[i] - p0, nrm) : d[i];
+                d[i] = di;
+                lo = MathF.Min(lo, di);
+                hi = MathF.Max(hi, di);
+                if (di > eps)
+                {
+                    sd[i] = 1;
+                    ui[i] = up;
+                    pk[i] = up << 1;
+                    up++;
+                }
+                else if (di < -eps)
+                {
+                    sd[i] = -1;
+                    li[i] = low;
+                    pk[i] = ~(low << 1);
+                    low++;
+                }
+                else
+                {
+                    sd[i] = 0;
+                    ui[i] = up;
+                    li[i] = low;
+                    pk[i] = (up << 1) | 1;
+                    up++;
+                    low++;
+                    vertexWeld[i] = Weld(pos[i] - di * nrm);
+                }
+            }
+        }
+        upperBase = up;
+        lowerBase = low;
+        dMin = lo;
+        dMax = hi;
+    }
+
+    /// <summary>
+    /// Sends each triangle of one sub-mesh to its side: whole ones straight into the whole lists (the hot loop,
+    /// on raw pointers), the ones touching or crossing the plane through <see cref="AddMixed"/>.
+    /// </summary>
+    private unsafe void SortTriangles(Mesh mesh, int subMesh)
+    {
+        int[] tris = mesh.GetTriangles(subMesh);
+        IntBuffer up = upperTris[subMesh], low = lowerTris[subMesh], wholeUp = wholeUpper[subMesh], wholeLow = wholeLower[subMesh];
+        up.Clear();
+        low.Clear();
+        wholeUp.Clear();
+        wholeLow.Clear();
+        wholeUp.Reserve(tris.Length);
+        wholeLow.Reserve(tris.Length);
+        uint count = (uint)n;
+        int u = 0, l = 0, end = tris.Length - 2;
+        fixed (int* tp = tris, pk = packed, wu = wholeUp.Items, wl = wholeLow.Items)
+        {
+            for (int t = 0; t < end; t += 3)
+            {
+                int a = tp[t], b = tp[t + 1], c = tp[t + 2];
+                if ((uint)a >= count | (uint)b >= count | (uint)c >= count) ThrowBadIndex(mesh, subMesh, t);
+                int ma = pk[a], mb = pk[b], mc = pk[c];
+                if (((ma | mb | mc) & (int.MinValue | 1)) == 0)
+                {
+                    // All three above.
+                    wu[u] = ma >> 1;
+                    wu[u + 1] = mb >> 1;
+                    wu[u + 2] = mc >> 1;
+                    u += 3;
+                }
+                else if ((ma & mb & mc) < 0)
+                {
+                    // All three below.
+                    wl[l] = ~ma >> 1;
+                    wl[l + 1] = ~mb >> 1;
+                    wl[l + 2] = ~mc >> 1;
+                    l += 3;
+                }
+                else AddMixed(a, b, c, side[a], side[b], side[c], up, low);
+            }
+        }
+        wholeUp.Count = u;
+        wholeLow.Count = l;
+    }
+
+    private void ThrowBadIndex(Mesh mesh, int subMesh, int at) =>
+        throw new ArgumentException($"Mesh '{mesh.Name}' sub-mesh {subMesh} has an index outside its {n} vertices at {at}.", nameof(mesh));
+
+    /// <summary>A new index array of <paramref name="whole"/> followed by <paramref name="mixed"/>.</summary>
+    private static int[] Join(IntBuffer whole, IntBuffer mixed)
+    {
+        int[] result = GC.AllocateUninitializedArray<int>(whole.Count + mixed.Count);
+        Array.Copy(whole.Items, result, whole.Count);
+        Array.Copy(mixed.Items, 0, result, whole.Count, mixed.Count);
+        return result;
+    }
+
+    /// <summary>A triangle touching or crossing the plane.</summary>
+    private void AddMixed(int a, int b, int c, int sa, int sb, int sc, IntBuffer up, IntBuffer low)
+    {
+        int min = Math.Min(sa, Math.Min(sb, sc));
+        int max = Math.Max(sa, Math.Max(sb, sc));
+        if (min >= 0)
+        {
+            if (max == 0) { AddCoplanar(a, b, c, up, low); return; }
+            up.Add(upperIndex[a], upperIndex[b], upperIndex[c]);
+            if (min == 0) AddPlaneEdge(a, b, c, sa, sb, sc, upperEdges);
+        }
+        else if (max <= 0)
+        {
+            low.Add(lowerIndex[a], lowerIndex[b], lowerIndex[c]);
+            if (max == 0) AddPlaneEdge(a, b, c, sa, sb, sc, lowerEdges);
+        }
+        else if (sa != 0 && sb != 0 && sc != 0)
+        {
+            // Two vertices on one side, one on the other: rotate the lone one first.
+            if (sa == sb) SplitTwoEdges(c, a, b, up, low);
+            else if (sb == sc) SplitTwoEdges(a, b, c, up, low);
+            else SplitTwoEdges(b, c, a, up, low);
+        }
+        else
+        {
+            // One vertex on the plane, the other two on opposite sides: rotate the one on the plane first.
+            if (sa == 0) SplitOneEdge(a, b, c, up, low);
+            else if (sb == 0) SplitOneEdge(b, c, a, up, low);
+            else SplitOneEdge(c, a, b, up, low);
+        }
+    }
+
+    /// <summary>The one edge of a triangle with exactly two vertices on the plane, in the triangle's winding.</summary>
+    private void AddPlaneEdge(int a, int b, int c, int sa, int sb, int sc, IntBuffer edges)
+    {
+        if (sa == 0 && sb == 0) edges.Add(vertexWeld[a], vertexWeld[b]);
+        else if (sb == 0 && sc == 0) edges.Add(vertexWeld[b], vertexWeld[c]);
+        else if (sc == 0 && sa == 0) edges.Add(vertexWeld[c], vertexWeld[a]);
+    }
+
+    /// <summary>
+    /// A triangle lying in the plane belongs to the hull it bounds: facing along the normal it is a top face
+    /// of the lower part, facing against it a bottom face of the upper part.
+    /// </summary>
+    private void AddCoplanar(int a, int b, int c, IntBuffer up, IntBuffer low)
+    {
+        Vector3 face = Vector3.Cross(srcPos[b] - srcPos[a], srcPos[c] - srcPos[a]);
+        int wa = vertexWeld[a], wb = vertexWeld[b], wc = vertexWeld[c];
+        if (Vector3.Dot(face, planeNormal) > 0)
+        {
+            low.Add(lowerIndex[a], lowerIndex[b], lowerIndex[c]);
+            lowerEdges.Add(wa, wb);
+            lowerEdges.Add(wb, wc);
+            lowerEdges.Add(wc, wa);
+        }
+        else
+        {
+            up.Add(upperIndex[a], upperIndex[b], upperIndex[c]);
+            upperEdges.Add(wa, wb);
+            upperEdges.Add(wb, wc);
+            upperEdges.Add(wc, wa);
+        }
+    }
+
+    /// <summary>Triangle (x, y, z) with x alone on its side: one triangle there, a quad of two on the other.</summary>
+    private void SplitTwoEdges(int x, int y, int z, IntBuffer up, IntBuffer low)
+    {
+        int p = SplitVertex(x, y), q = SplitVertex(x, z);
+        int wp = splitWeld[p], wq = splitWeld[q];
+        if (side[x] > 0)
+        {
+            up.Add(upperIndex[x], upperBase + p, upperBase + q);
+            low.Add(lowerBase + p, lowerIndex[y], lowerIndex[z]);
+            low.Add(lowerBase + p, lowerIndex[z], lowerBase + q);
+            upperEdges.Add(wp, wq);
+            lowerEdges.Add(wq, wp);
+        }
+        else
+        {
+            low.Add(lowerIndex[x], lowerBase + p, lowerBase + q);
+            up.Add(upperBase + p, upperIndex[y], upperIndex[z]);
+            up.Add(upperBase + p, upperIndex[z], upperBase + q);
+            lowerEdges.Add(wp, wq);
+            upperEdges.Add(wq, wp);
+        }
+    }
+
+    /// <summary>Triangle (o, y, w) with o on the plane and y, w on opposite sides: one triangle each side.</summary>
+    private void SplitOneEdge(int o, int y, int w, IntBuffer up, IntBuffer low)
+    {
+        int r = SplitVertex(y, w);
+        int wr = splitWeld[r], wo = vertexWeld[o];
+        if (side[y] > 0)
+        {
+            up.Add(upperIndex[o], upperIndex[y], upperBase + r);
+            low.Add(lowerIndex[o], lowerBase + r, lowerIndex[w]);
+            upperEdges.Add(wr, wo);
+            lowerEdges.Add(wo, wr);
+        }
+        else
+        {
+            low.Add(lowerIndex[o], lowerIndex[y], lowerBase + r);
+            up.Add(upperIndex[o], upperBase + r, upperIndex[w]);
+            lowerEdges.Add(wr, wo);
+            upperEdges.Add(wo, wr);
+        }
+    }
+
+    /// <summary>The vertex where edge (i, j) crosses the plane, made once per edge.</summary>
+    private int SplitVertex(int i, int j)
+    {
+        // Always interpolate from the upper end so both triangles of an edge compute the same point.
+        if (side[i] < 0) (i, j) = (j, i);
+        long key = ((long)i << 32) | (uint)j;
+        if (splitEdges.TryGetValue(key, out int k)) return k;
+
+        k = splitCount++;
+        if (k == splitPos.Length) GrowSplit();
+        float t = dist[i] / (dist[i] - dist[j]);
+        Vector3 p = Vector3.Lerp(srcPos[i], srcPos[j], t);
+        splitPos[k] = p;
+        Vector3 nrm = Vector3.Lerp(srcNormal[i], srcNormal[j], t);
+        float len = nrm.Length();
+        splitNormal[k] = len > 1e-12f ? nrm / len : srcNormal[i];
+        if (hasColor) splitColor[k] = Color.Lerp(srcColor[i], srcColor[j], t);
+        splitUv[k] = hasUv ? Vector2.Lerp(srcUv[i], srcUv[j], t) : default;
+        splitWeld[k] = Weld(p);
+        splitEdges.Set(key, k);
+        return k;
+    }
+
+    private void GrowSplit()
+    {
+        int size = splitPos.Length * 2;
+        Array.Resize(ref splitPos, size);
+        Array.Resize(ref splitNormal, size);
+        Array.Resize(ref splitColor, size);
+        Array.Resize(ref splitUv, size);
+        Array.Resize(ref splitWeld, size);
+    }
+
+    private static long CellKey(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    /// <summary>The id of the cut point at <paramref name="p"/>: an earlier one within the weld tolerance, or a new one.</summary>
+    /// <remarks>
+    /// Points live in a grid of cells four tolerances wide; a neighbouring cell is searched only along axes where
+    /// the point lies within the tolerance of its cell's side, so most look-ups touch one cell.
+    /// </remarks>
+    private int Weld(Vector3 p)
+    {
+        float cell = weldTolerance * 4f, inv = 1f / cell;
+        float fx = p.X * inv, fy = p.Y * inv, fz = p.Z * inv;
+        int cx = (int)MathF.Floor(fx), cy = (int)MathF.Floor(fy), cz = (int)MathF.Floor(fz);
+        // Fraction of the cell that counts as "near a side" on each axis: 0.25 with four-tolerance cells.
+        const float near = 0.25f;
+        float rx = fx - cx, ry = fy - cy, rz = fz - cz;
+        int x0 = rx < near ? -1 : 0, x1 = rx > 1 - near ? 1 : 0;
+        int y0 = ry < near ? -1 : 0, y1 = ry > 1 - near ? 1 : 0;
+        int z0 = rz < near ? -1 : 0, z1 = rz > 1 - near ? 1 : 0;
+        float tol2 = weldTolerance * weldTolerance;
+        for (int dx = x0; dx <= x1; dx++)
+        for (int dy = y0; dy <= y1; dy++)
+        for (int dz = z0; dz <= z1; dz++)
+        {
+            if (!weldCells.TryGetValue(CellKey(cx + dx, cy + dy, cz + dz), out int j)) continue;
+            for (; j >= 0; j = weldNext[j])
+            {
+                if (Vector3.DistanceSquared(weldPos[j], p) <= tol2) return j;
+            }
+        }
+
+        int id = weldCount++;
+        if (id == weldPos.Length)
+        {
+            Array.Resize(ref weldPos, id * 2);
+            Array.Resize(ref weldNext, id * 2);
+        }
+        weldPos[id] = p;
+        long own = CellKey(cx, cy, cz);
+        weldNext[id] = weldCells.TryGetValue(own, out int head) ? head : -1;
+        weldCells.Set(own, id);
+        return id;
+    }
+
+    private Vector3[] SmoothNormals(Mesh mesh)
+    {
+        if (fallbackNormals.Length < n) fallbackNormals = new Vector3[Math.Max(n, fallbackNormals.Length * 2)];
+        Vector3[] acc = fallbackNormals;
+        Array.Clear(acc, 0, n);
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            int[] t = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                int a = t[i], b = t[i + 1], c = t[i + 2];
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+                Vector3 f = Vector3.Cross(srcPos[b] - srcPos[a], srcPos[c] - srcPos[a]);
+                acc[a] += f;
+                acc[b] += f;
+                acc[c] += f;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float len = acc[i].Length();
+            acc[i] = len > 1e-12f ? acc[i] / len : Vector3.UnitY;
+        }
+        return acc;
+    }
+}
