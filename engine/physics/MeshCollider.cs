@@ -79,18 +79,12 @@ public sealed class MeshCollider : Collider
         {
             try
             {
-                // Centre the points on their centre of mass, so the shape's own origin is where its mass is.
-                var support = new VertexSupportMap(points);
-                ShapeHelper.CalculateMassInertia(support, out _, out JVector com, out float volume);
-                if (volume > 1e-12f && float.IsFinite(com.X + com.Y + com.Z))
-                {
-                    for (int i = 0; i < points.Length; i++) points[i] -= com;
-                    var shape = new PointCloudShape(points);
-                    offset = com;
-                    return shape;
-                }
+                // The shape works out its mass properties once; the body shifts it onto its centre of mass.
+                var shape = new PointCloudShape(points);
+                shape.CalculateMassInertia(out _, out JVector com, out float volume);
+                if (volume > 1e-12f && float.IsFinite(com.X + com.Y + com.Z)) return shape;
             }
-            catch (ArgumentException)
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
             {
                 // Degenerate (flat or collinear) point set: fall through to the thin box.
             }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Sawdust.Engine.Scenes;
@@ -73,6 +75,13 @@ public sealed partial class PhysicsWorld
                 if (!forStep) continue;
                 Drive(e, b, com, rot, dt);
             }
+            else if (rb is not null && b.IsActive && rot == (Quaternion)b.Orientation && StaysInBroadPhaseBox(b, com))
+            {
+                // An awake body shifted by code within its broad-phase margin: the pairs it can meet are already
+                // known, so it moves as a body moved by velocity does, and the step's own broad phase follows it.
+                b.Data.Position = com;
+                rb.HasMovePosition = rb.HasMoveRotation = false;
+            }
             else
             {
                 b.Position = com;
@@ -120,6 +129,24 @@ public sealed partial class PhysicsWorld
         }
         if (changed && !left) Build(e);
         return left;
+    }
+
+    /// <summary>Whether every shape of <paramref name="b"/>, with the body at <paramref name="position"/>, stays inside the enlarged box the broad phase keeps for it.</summary>
+    private bool StaysInBroadPhaseBox(JBody b, Vector3 position)
+    {
+        ReadOnlySpan<Jitter2.Collision.DynamicTree.Node> nodes = world!.DynamicTree.Nodes;
+        JQuaternion orientation = b.Orientation;
+        JVector at = position;
+        foreach (RigidBodyShape shape in b.Shapes)
+        {
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length) return false;
+            ref readonly Jitter2.Collision.DynamicTree.Node n = ref nodes[node];
+            if (!ReferenceEquals(n.Proxy, shape) || n.ForceUpdate) return false;
+            shape.CalculateBoundingBox(in orientation, in at, out JBoundingBox box);
+            if (!n.ExpandedBox.Contains(box)) return false;
+        }
+        return true;
     }
 
     private static void Drive(PhysicsBody e, JBody b, Vector3 com, Quaternion rot, float dt)
