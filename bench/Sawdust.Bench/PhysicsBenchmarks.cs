@@ -94,7 +94,7 @@ public class PhysicsBenchmarks
         Mesh lump = LumpMesh();
         bool colliding = Scenario == "Colliding";
         int side = (int)MathF.Ceiling(MathF.Sqrt(Bodies / 4f));
-        float pitch = 0.45f;
+        float pitch = 0.55f;
         float spread = side * pitch * 0.5f;
         drops.Clear();
         host.Build(h =>

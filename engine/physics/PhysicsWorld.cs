@@ -13,7 +13,7 @@ namespace Sawdust.Engine.Physics;
 /// world (dynamic bodies placed, kinematic ones driven by velocity, static ones moved); joints and pending forces are
 /// applied; the world advances; every body that moved writes its world pose to its transform; then the trigger hooks
 /// run on the main thread.</para>
-/// <para>The solver runs in its deterministic mode, on worker threads once enough bodies are awake: the same scene
+/// <para>The solver runs in its deterministic mode, on worker threads when the step has enough work: the same scene
 /// and the same inputs give the same poses on every run and in every launch. Gravity is (0, −9.81, 0) m/s² and
 /// there is no hidden damping.</para>
 /// <para>Layers: every collider is on its object's layer; all layer pairs collide unless
@@ -24,8 +24,12 @@ public sealed partial class PhysicsWorld
     /// <summary>A layer mask with every layer.</summary>
     public const int AllLayers = -1;
 
-    /// <summary>How many awake bodies make a step worth spreading over worker threads.</summary>
-    private const int ThreadedFromActiveBodies = 96;
+    // When a step is worth spreading over worker threads. Waking the workers costs about as much as a step of a hundred
+    // resting bodies, so threads pay only where the narrow phase has many pairs to test (a pile, not items side by side
+    // on a floor) or where very many bodies move.
+    private const int ThreadedFromPairs = 192;
+    private const int ThreadedFromActiveBodies = 1024;
+    private const int ThreadedAtLeastActiveBodies = 32;
 
     private World? world;
     private readonly uint[] layerMasks = new uint[32];
@@ -140,7 +144,7 @@ public sealed partial class PhysicsWorld
             SyncJoints(dt);
             ApplyPendingForces(dt);
             PrepareMovingBodies(dt);
-            bool threaded = MultiThreaded && world.RawData.ActiveRigidBodies.Length >= ThreadedFromActiveBodies;
+            bool threaded = MultiThreaded && WorthThreads(world);
             if (needsTreeUpdate)
             {
                 // New shapes: find their pairs now, so contacts and triggers start in this step.
@@ -181,6 +185,14 @@ public sealed partial class PhysicsWorld
         triggerEvents.Clear();
         currentPairs.Clear();
         previousPairs.Clear();
+    }
+
+    /// <summary>Whether the coming step has enough work for worker threads: broad-phase pairs to test, or awake bodies to move.</summary>
+    private static bool WorthThreads(World w)
+    {
+        int active = w.RawData.ActiveRigidBodies.Length;
+        if (active < ThreadedAtLeastActiveBodies) return false;
+        return active >= ThreadedFromActiveBodies || w.DynamicTree.HashSetInfo.Count >= ThreadedFromPairs;
     }
 
     private World JitterWorld => world ??= CreateWorld();
