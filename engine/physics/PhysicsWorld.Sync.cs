@@ -15,6 +15,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> rehome = [];
     private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) => Depth(a.Anchor).CompareTo(Depth(b.Anchor));
 
+    /// <summary>Builds the bodies of colliders and rigid bodies added so far (after a scene load), so play does not pay for them.</summary>
+    internal void Prepare() => SyncForQuery();
+
     /// <summary>Brings new colliders in and moves bodies whose transforms code has set, so queries see the scene as it is now.</summary>
     /// <remarks>Kinematic bodies keep their pose until the step, which drives them to their new one.</remarks>
     private void SyncForQuery()

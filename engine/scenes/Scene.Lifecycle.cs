@@ -386,6 +386,8 @@ public sealed partial class Scene
         if (!source.Exists(name)) throw MissingScene(name, source.SceneFolder);
         ClearForLoad(name, keep: null, replacing: null);
         source.Load(this, name);
+        // Build the new scene's bodies as part of the load, not in its first physics step or query during play.
+        Physics.Prepare();
     }
 
     /// <summary>
@@ -415,6 +417,7 @@ public sealed partial class Scene
                 if (!current.Contains(roots[i])) built.Add(roots[i]);
             ClearForLoad(name, built, replacing);
         });
+        Physics.Prepare();
     }
 
     /// <summary>The number of scene loads so far (<see cref="PerformLoad"/> and <see cref="PerformReplace"/>), started or done.</summary>
