@@ -22,6 +22,7 @@ namespace Sawdust.Bench;
 internal sealed class BareWorld : IDisposable
 {
     private readonly Dictionary<JBody, JBody> copies = [];
+    private bool disposed;
 
     /// <summary>Copies the library world behind <paramref name="physics"/>.</summary>
     public BareWorld(PhysicsWorld physics)
@@ -67,8 +68,13 @@ internal sealed class BareWorld : IDisposable
     /// <summary>One step of the library world.</summary>
     public void Step(float dt, bool multiThreaded) => World.Step(dt, multiThreaded);
 
-    /// <summary>Frees the library's memory.</summary>
-    public void Dispose() => World.Dispose();
+    /// <summary>Frees the library's memory; later calls do nothing.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        World.Dispose();
+    }
 
     private JBody Copy(JBody b)
     {

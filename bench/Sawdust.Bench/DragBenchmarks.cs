@@ -33,7 +33,7 @@ namespace Sawdust.Bench;
 /// sends items and hulls back as the scene does.</para>
 /// </remarks>
 [MemoryDiagnoser]
-public class DragBenchmarks
+public sealed class DragBenchmarks : IDisposable
 {
     private const int SlidingItems = 60;
     private const int CutItems = 20;
@@ -160,6 +160,9 @@ public class DragBenchmarks
         CheckHulls();
         bare.Dispose();
     }
+
+    /// <summary>Frees the bare library's world.</summary>
+    public void Dispose() => bare?.Dispose();
 
     /// <summary>One physics tick of the scene: pending starts, physics-tick hooks, the world's step and trigger hooks.</summary>
     [Benchmark]

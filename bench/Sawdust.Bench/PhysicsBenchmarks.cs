@@ -23,7 +23,7 @@ namespace Sawdust.Bench;
 /// library's rain moves its copies the same way, by setting position and velocity.</para>
 /// </remarks>
 [MemoryDiagnoser]
-public class PhysicsBenchmarks
+public sealed class PhysicsBenchmarks : IDisposable
 {
     private const int PointsPerBody = 200;
     private TestHost host = null!;
@@ -151,6 +151,9 @@ public class PhysicsBenchmarks
         if (Scenario == "Colliding" ? awake < Bodies * 9 / 10 : awake > 0)
             throw new InvalidOperationException($"{awake} of {Bodies} bodies awake at the end of the {Scenario} measurements.");
     }
+
+    /// <summary>Frees the bare library's world.</summary>
+    public void Dispose() => bare?.Dispose();
 
     /// <summary>One physics tick: pending starts, physics-tick hooks, the world's step and trigger hooks.</summary>
     [Benchmark]
