@@ -86,6 +86,7 @@ internal static class HeadlessRunner
     private static int Replay(GameOptions options, string file)
     {
         (Scene scene, ReplayPlayer player) = Replays.Open(options, file);
+        player.Begin(scene);
         var loop = new GameLoop(scene);
         var watcher = new LevelWatcher(Console.Out);
         var played = new List<ReplayOutcome>();
@@ -100,7 +101,7 @@ internal static class HeadlessRunner
                 cut = true;
                 break;
             }
-            player.ApplyScreenSize(scene);
+            player.ApplyFrame(scene);
             loop.Update(player.NextDelta);
             watcher.Check(scene);
             if (player.IsFinished) break;

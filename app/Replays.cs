@@ -71,7 +71,7 @@ internal static class Replays
         return path;
     }
 
-    /// <summary>Reads --replay's file and sets up a scene to play it: content checked, engine state restored, scene loaded.</summary>
+    /// <summary>Reads --replay's file and makes a scene for it (its seed and screen size) with the content checked; <see cref="ReplayPlayer.Begin"/> starts it.</summary>
     /// <exception cref="ReplayFileException">The file is missing, cut short or corrupt.</exception>
     /// <exception cref="SceneFileException">The replay's scene does not exist or is faulty.</exception>
     public static (Scene Scene, ReplayPlayer Player) Open(GameOptions options, string file)
@@ -82,9 +82,7 @@ internal static class Replays
         string hash = ContentHash.Of(GameApp.ContentFolder(options));
         if (start.Content.Length > 0 && start.Content != hash)
             Console.Error.WriteLine($"sawdust: {file}: recorded with other content ({start.Content}, now {hash}); playing it anyway, it may turn out differently");
-        var player = new ReplayPlayer(replay);
-        player.Begin(scene);
-        return (scene, player);
+        return (scene, new ReplayPlayer(replay));
     }
 
     /// <summary>Compares the level-end lines a replay printed with the recorded ones; one line on standard error when they differ.</summary>

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Sawdust.Backend;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Input;
+using Sawdust.Engine.Replays;
 using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Autoplay;
@@ -12,11 +13,12 @@ namespace Sawdust.App;
 /// <summary>
 /// Runs the game in a window: the same loop as headless (update, draw, end of frame) with the real frame time,
 /// capped by the game's target frame rate. Esc and P go to the scene's pause menu (Esc quits a scene without one),
-/// F11 toggles full screen, M mutes, F3 shows the debug overlay, F5 reloads the level; a saved content file the level
-/// reads reloads it too (see <see cref="LiveReload"/>), and a faulty one shows its error on screen. Closing the window,
-/// the menu's Quit and SIGTERM end the run cleanly after the current frame.
+/// F11 toggles full screen, M mutes, F3 shows the debug overlay, F5 reloads the level, F9 saves the current level's
+/// play as a replay; a saved content file the level reads reloads it too (see <see cref="LiveReload"/>; not while
+/// --record writes the run, whose replay could not reload), and a faulty one shows its error on screen. Closing the
+/// window, the menu's Quit and SIGTERM end the run cleanly after the current frame.
 /// </summary>
-internal static class WindowRunner
+internal static partial class WindowRunner
 {
     /// <summary>The longest frame the game is told about, so a stall does not throw objects through walls.</summary>
     public const float MaxFrameSeconds = 0.1f;
@@ -27,6 +29,13 @@ internal static class WindowRunner
         if (!DisplayProbe.HasDisplay(out string problem))
         {
             Console.Error.WriteLine($"sawdust: {problem}; run with --headless to play without a window");
+            return GameApp.BadInput;
+        }
+
+        if (options.Replay is string replayFile) return Replay(options, replayFile);
+        if (options.Record is string target && Replays.CheckRecordTarget(target) is string recordProblem)
+        {
+            Console.Error.WriteLine($"sawdust: {recordProblem}");
             return GameApp.BadInput;
         }
 
@@ -46,17 +55,24 @@ internal static class WindowRunner
         if (!options.Autoplay) scene.Pointer.Source = new RaylibPointerSource();
         AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong, options.Skill) { PressResultButton = true } : null;
         var watcher = new LevelWatcher(Console.Out);
+        // Every window play is recorded, so F9 can save the level so far; --record keeps the whole run for the file.
+        ReplayRecorder recorder = Replays.StartRecording(scene, options, options.Autoplay ? "window autoplay" : "window", keepWholeRun: options.Record is not null);
+        watcher.Reported = recorder.NoteOutcome;
+        using var notices = new WindowNotices(Path.Combine(GameApp.ContentFolder(options), "Fonts"));
         using IAudioBackend audio = RaylibAudioBackend.Open(scene.Log);
         if (!audio.IsDevice) Console.Error.WriteLine("sawdust: no sound device; playing silently");
         scene.Audio.Backend = audio;
 
         GameApp.LoadStart(scene, options);
 
-        // Live editing: a saved file the level reads reloads it; F5 reloads by hand.
+        // Live editing: a saved file the level reads reloads it; F5 reloads by hand. Not while --record writes the run:
+        // its replay plays one content from start to end and could not reload where the run did.
         string contentRoot = scene.Content!.RootDirectory;
         var live = new LiveReload(scene, options.Seed, SceneSetup.Sounds(contentRoot));
-        using ContentWatcher? files = ContentWatcher.Start(contentRoot, out string watchProblem);
-        if (files is null) Console.Error.WriteLine($"sawdust: cannot watch {contentRoot} for saved files ({watchProblem}); F5 reloads the level by hand");
+        bool liveEditing = options.Record is null;
+        string watchProblem = "";
+        using ContentWatcher? files = liveEditing ? ContentWatcher.Start(contentRoot, out watchProblem) : null;
+        if (liveEditing && files is null) Console.Error.WriteLine($"sawdust: cannot watch {contentRoot} for saved files ({watchProblem}); F5 reloads the level by hand");
 
         long frames = 0;
         var stats = new FrameStats();
@@ -72,7 +88,8 @@ internal static class WindowRunner
             if ((keys & WindowKeys.FullScreen) != 0) window.ToggleFullScreen();
             if ((keys & WindowKeys.Mute) != 0) scene.Audio.ToggleMute();
             if ((keys & WindowKeys.DebugOverlay) != 0) scene.Presentation.DebugOverlay = !scene.Presentation.DebugOverlay;
-            if ((keys & WindowKeys.Reload) != 0) live.ReloadByHand();
+            if ((keys & WindowKeys.Reload) != 0 && liveEditing) live.ReloadByHand();
+            if ((keys & WindowKeys.SaveReplay) != 0) SaveLevelReplay(recorder, notices, watch.Elapsed.TotalSeconds);
             if (window.Width > 0 && window.Height > 0
                 && (window.Width != scene.Presentation.ScreenWidth || window.Height != scene.Presentation.ScreenHeight))
                 scene.Presentation.SetScreenSize(window.Width, window.Height);
@@ -87,6 +104,8 @@ internal static class WindowRunner
             if (live.Update(now))
             {
                 if (live.Error is string error) Console.Error.WriteLine($"sawdust: {error}");
+                // A reload starts the level afresh from the saved files: F9 from now on saves the play since, of this content.
+                else recorder.ContentHash = ContentHash.Of(contentRoot);
                 // The reload's own time is not a frame of play.
                 now = watch.Elapsed.TotalSeconds;
                 last = now;
@@ -107,6 +126,7 @@ internal static class WindowRunner
             long drawBefore = GC.GetAllocatedBytesForCurrentThread();
             renderer.Draw(scene, scene.Vibration.ShakeOffset);
             if (live.Error is string notice) renderer.DrawNotice(notice);
+            notices.Draw(watch.Elapsed.TotalSeconds);
             long drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBefore;
             if (final && options.Screenshot is string path && !window.SaveScreenshot(path))
             {
@@ -131,7 +151,30 @@ internal static class WindowRunner
         scene.Log.Write(stats.Summary());
         // The sound device closes before the window; the scene keeps a silent backend meanwhile.
         scene.Audio.Backend = new SilentAudioBackend();
+        if (options.Record is string recordFile && Replays.SaveRecording(recorder, recordFile) is string saveError)
+        {
+            Console.Error.WriteLine($"sawdust: {saveError}");
+            return GameApp.BadInput;
+        }
         return GameApp.Ok;
+    }
+
+    // F9: the level so far goes to the replays folder; the window and standard output say where.
+    private static void SaveLevelReplay(ReplayRecorder recorder, WindowNotices notices, double now)
+    {
+        if (!recorder.HasStarted) return;
+        try
+        {
+            string path = Replays.SaveCurrentLevel(recorder, DateTime.Now);
+            Console.Out.WriteLine($"replay saved to {path}");
+            Console.Out.Flush();
+            notices.Show($"Replay saved to {path}", now);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"sawdust: cannot save the replay in {Replays.SaveFolder()}: {e.Message}");
+            notices.Show($"Could not save the replay: {e.Message}", now);
+        }
     }
 
     /// <summary>

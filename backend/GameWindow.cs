@@ -62,6 +62,11 @@ public sealed class GameWindow : IDisposable
                 case KeyboardKey.F3: keys |= WindowKeys.DebugOverlay; break;
                 case KeyboardKey.P: keys |= WindowKeys.Pause; break;
                 case KeyboardKey.F5: keys |= WindowKeys.Reload; break;
+                case KeyboardKey.F9: keys |= WindowKeys.SaveReplay; break;
+                case KeyboardKey.Space: keys |= WindowKeys.ReplayPause; break;
+                case KeyboardKey.One or KeyboardKey.Kp1: keys |= WindowKeys.SpeedOne; break;
+                case KeyboardKey.Two or KeyboardKey.Kp2: keys |= WindowKeys.SpeedTwo; break;
+                case KeyboardKey.Four or KeyboardKey.Kp4: keys |= WindowKeys.SpeedFour; break;
             }
         }
         return keys;

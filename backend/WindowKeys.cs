@@ -24,4 +24,18 @@ public enum WindowKeys
 
     /// <summary>F5: reload the level from its files.</summary>
     Reload = 32,
+    /// <summary>F9: save the current level's play as a replay.</summary>
+    SaveReplay = 64,
+
+    /// <summary>Space: pause or go on (a replay in the window; P does the same there).</summary>
+    ReplayPause = 128,
+
+    /// <summary>1: normal speed (a replay in the window).</summary>
+    SpeedOne = 256,
+
+    /// <summary>2: double speed (a replay in the window).</summary>
+    SpeedTwo = 512,
+
+    /// <summary>4: four times the speed (a replay in the window).</summary>
+    SpeedFour = 1024,
 }

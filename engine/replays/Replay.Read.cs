@@ -164,6 +164,7 @@ public sealed partial class Replay
             bool press = false, release = false, cancel = false;
             ReplayTouch[]? touches = null;
             (int, int)? size = null;
+            MenuKeys keys = MenuKeys.None;
             foreach (JsonProperty p in o.EnumerateObject())
             {
                 switch (p.Name)
@@ -176,7 +177,8 @@ public sealed partial class Replay
                     case "cancel": cancel = Bool(p.Value, "cancel"); break;
                     case "touches": touches = Touches(p.Value); break;
                     case "size": size = Size(p.Value); break;
-                    default: throw Error($"unknown key \"{p.Name}\" in a frame (expected dt, mouse, down, press, release, cancel, touches or size)");
+                    case "keys": keys = Keys(p.Value); break;
+                    default: throw Error($"unknown key \"{p.Name}\" in a frame (expected dt, mouse, down, press, release, cancel, keys, touches or size)");
                 }
             }
             return new ReplayFrame
@@ -187,6 +189,7 @@ public sealed partial class Replay
                 ButtonPressed = press,
                 ButtonReleased = release,
                 Canceled = cancel,
+                Keys = keys,
                 Touches = touches,
                 ScreenSize = size,
             };
@@ -277,6 +280,22 @@ public sealed partial class Replay
                 list[i++] = new ReplayTouch(id, new Vector2(Coordinate(t[1], "touches"), Coordinate(t[2], "touches")));
             }
             return list;
+        }
+
+        private MenuKeys Keys(JsonElement v)
+        {
+            if (v.ValueKind != JsonValueKind.Array) throw Error($"\"keys\": expected a list of \"back\" and \"pause\", not {Text(v)}");
+            MenuKeys keys = MenuKeys.None;
+            foreach (JsonElement k in v.EnumerateArray())
+            {
+                keys |= (k.ValueKind == JsonValueKind.String ? k.GetString() : null) switch
+                {
+                    "back" => MenuKeys.Back,
+                    "pause" => MenuKeys.Pause,
+                    _ => throw Error($"\"keys\": expected \"back\" or \"pause\", not {Text(k)}"),
+                };
+            }
+            return keys;
         }
 
         private (int, int) Size(JsonElement v)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Sawdust.Engine.Input;
 
 namespace Sawdust.Engine.Replays;
 
@@ -17,12 +18,13 @@ namespace Sawdust.Engine.Replays;
 ///  its load, and draws and times above 0)
 /// {}                                          a frame of the default length in which nothing changed
 /// {"dt":0.0173,"mouse":[640,311.5],"down":true,"press":true}
-/// {"release":true,"touches":[[0,100,200]],"size":[1920,1080],"cancel":true}
+/// {"release":true,"touches":[[0,100,200]],"size":[1920,1080],"cancel":true,"keys":["back"]}
 /// {"outcome":"level 3 won in 14.2 s","frame":853,"time":14.216666}
 /// {"end":853}
 /// </code>
 /// <para>A frame line says only what changed since the frame before: "mouse" and "down" stay as they were until a
-/// line gives them again; "press", "release" and "cancel" hold for their own frame; "touches" lists the touch points
+/// line gives them again; "press", "release", "cancel" and "keys" (the menu keys the scene saw: "back" for Esc,
+/// "pause" for P) hold for their own frame; "touches" lists the touch points
 /// of that frame; "size" is the screen size from that frame on; "dt" is the frame's length, the header's "frame" when
 /// absent. Numbers are written so they read back to the same bits; a position that was not a finite number is
 /// written "NaN", "Infinity" or "-Infinity". The last line gives the number of frames, so a file cut short is told
@@ -160,6 +162,13 @@ public sealed partial class Replay
         if (f.ButtonPressed) json.WriteBoolean("press", true);
         if (f.ButtonReleased) json.WriteBoolean("release", true);
         if (f.Canceled) json.WriteBoolean("cancel", true);
+        if (f.Keys != MenuKeys.None)
+        {
+            json.WriteStartArray("keys");
+            if ((f.Keys & MenuKeys.Back) != 0) json.WriteStringValue("back");
+            if ((f.Keys & MenuKeys.Pause) != 0) json.WriteStringValue("pause");
+            json.WriteEndArray();
+        }
         if (f.Touches is { Length: > 0 } touches) WriteTouches(json, touches);
         if (f.ScreenSize is (int w, int h))
         {

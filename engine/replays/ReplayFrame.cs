@@ -1,10 +1,11 @@
 using System.Numerics;
+using Sawdust.Engine.Input;
 
 namespace Sawdust.Engine.Replays;
 
 /// <summary>
-/// One recorded frame: the length the loop was given and the pointer sample its input phase read, plus the screen size
-/// when it changed in this frame.
+/// One recorded frame: the length the loop was given, the pointer sample its input phase read and the menu keys the
+/// scene saw, plus the screen size when it changed in this frame.
 /// </summary>
 /// <remarks>Positions are screen pixels with the origin at the bottom-left, y up, exactly as the source reported them.</remarks>
 public readonly record struct ReplayFrame
@@ -29,6 +30,9 @@ public readonly record struct ReplayFrame
 
     /// <summary>The touch points on the screen, or null for none.</summary>
     public ReplayTouch[]? Touches { get; init; }
+
+    /// <summary>The menu keys the window passed to the scene in this frame (Esc, P).</summary>
+    public MenuKeys Keys { get; init; }
 
     /// <summary>The screen size from this frame on, or null when it did not change.</summary>
     public (int Width, int Height)? ScreenSize { get; init; }

@@ -13,7 +13,7 @@ namespace Sawdust.Engine.Replays;
 /// player.Begin(scene);                       // restores random and clock, sets the source, loads the scene
 /// while (!player.IsFinished)
 /// {
-///     player.ApplyScreenSize(scene);
+///     player.ApplyFrame(scene);             // menu keys and screen size
 ///     loop.Update(player.NextDelta);         // the pointer's poll takes the next frame
 ///     loop.EndFrame();
 /// }
@@ -70,11 +70,19 @@ public sealed class ReplayPlayer : IPointerSource
         scene.PerformLoad(start.Scene);
     }
 
-    /// <summary>Applies the next frame's screen size to <paramref name="scene"/> when the recording changed it there.</summary>
-    public void ApplyScreenSize(Scene scene)
+    /// <summary>Gives <paramref name="scene"/> what the next frame had besides the pointer: its menu keys, and its screen size where the recording changed it.</summary>
+    /// <remarks>Call it before each update, where the window sets them.</remarks>
+    public void ApplyFrame(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (!IsFinished && Replay.Frames[Position].ScreenSize is (int w, int h)) scene.Presentation.SetScreenSize(w, h);
+        if (IsFinished)
+        {
+            scene.KeysPressed = MenuKeys.None;
+            return;
+        }
+        ReplayFrame f = Replay.Frames[Position];
+        scene.KeysPressed = f.Keys;
+        if (f.ScreenSize is (int w, int h)) scene.Presentation.SetScreenSize(w, h);
     }
 
     /// <inheritdoc/>

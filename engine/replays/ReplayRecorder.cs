@@ -90,6 +90,7 @@ public sealed class ReplayRecorder : IPointerSource
             ButtonPressed = sample.ButtonPressed,
             ButtonReleased = sample.ButtonReleased,
             Canceled = sample.Canceled,
+            Keys = scene.KeysPressed,
             Touches = touches,
             ScreenSize = size,
         };
@@ -144,7 +145,7 @@ public sealed class ReplayRecorder : IPointerSource
             Height = height,
             Content = ContentHash,
             Recorded = recorded,
-            LastSample = last is { } p ? p with { Delta = 0, ButtonPressed = false, ButtonReleased = false, Canceled = false, ScreenSize = null } : null,
+            LastSample = last is { } p ? p with { Delta = 0, ButtonPressed = false, ButtonReleased = false, Canceled = false, Keys = MenuKeys.None, ScreenSize = null } : null,
         };
         first ??= current;
         currentFrom = frames.Count + droppedFrames;

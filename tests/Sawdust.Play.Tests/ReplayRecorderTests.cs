@@ -68,7 +68,7 @@ public class ReplayRecorderTests(ITestOutputHelper output)
         var seen = new HashSet<GameManager>(ReferenceEqualityComparer.Instance);
         while (!player.IsFinished)
         {
-            player.ApplyScreenSize(scene);
+            player.ApplyFrame(scene);
             loop.Update(player.NextDelta);
             NoteEnd(scene, player.Position, ends, seen);
             loop.EndFrame();
