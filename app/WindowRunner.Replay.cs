@@ -108,11 +108,11 @@ internal static partial class WindowRunner
     // The same few texts from frame to frame, so the bar draws without new strings.
     private static string Bar(ReplayPlayer player, bool paused, int speed) =>
         player.IsFinished ? "REPLAY finished   Esc quit"
-        : paused ? "REPLAY paused   Space go on · 1 2 4 speed · Esc quit"
+        : paused ? "REPLAY paused   Space go on · 1 2 4 speed"
         : speed switch
         {
-            1 => "REPLAY 1×   Space pause · 2 4 faster · Esc quit",
-            2 => "REPLAY 2×   Space pause · 1 4 speed · Esc quit",
-            _ => "REPLAY 4×   Space pause · 1 2 slower · Esc quit",
+            1 => "REPLAY 1×   Space pause · 2 4 faster",
+            2 => "REPLAY 2×   Space pause · 1 4 speed",
+            _ => "REPLAY 4×   Space pause · 1 2 slower",
         };
 }

@@ -15,6 +15,7 @@ public sealed unsafe class WindowNotices : IDisposable
     public const double NoticeSeconds = 5.0;
 
     private const int FontSize = 18;
+    private const int BarFontSize = 14;
     private const int Margin = 12;
     private const int Padding = 8;
 
@@ -43,11 +44,11 @@ public sealed unsafe class WindowNotices : IDisposable
             notice = null;
             return;
         }
-        DrawBox(notice, Margin, Raylib.GetScreenHeight() - Margin - FontSize - 2 * Padding, new Color(20, 20, 24, 200));
+        DrawBox(notice, FontSize, Margin, Raylib.GetScreenHeight() - Margin - FontSize - 2 * Padding, new Color(20, 20, 24, 200));
     }
 
-    /// <summary>Draws the replay bar at the top left: <paramref name="text"/> on a dark box.</summary>
-    public void DrawReplayBar(string text) => DrawBox(text, Margin, Margin, new Color(120, 20, 20, 210));
+    /// <summary>Draws the replay bar in the bottom left corner, clear of the game's own screen texts: <paramref name="text"/> on a red box.</summary>
+    public void DrawReplayBar(string text) => DrawBox(text, BarFontSize, 4, Raylib.GetScreenHeight() - 4 - BarFontSize - 2 * Padding, new Color(150, 24, 24, 220));
 
     /// <summary>Draws the replay's pointer at <paramref name="yUp"/> (pixels, origin bottom-left): a ring, filled while the button is down.</summary>
     public static void DrawPointer(Vector2 yUp, bool down)
@@ -59,7 +60,7 @@ public sealed unsafe class WindowNotices : IDisposable
         Raylib.DrawCircleLinesV(p, 11f, new Color(255, 255, 255, 230));
     }
 
-    private void DrawBox(string text, int x, int y, Color background)
+    private void DrawBox(string text, int fontSize, int x, int y, Color background)
     {
         if (!utf8.TryGetValue(text, out byte[]? bytes))
         {
@@ -69,12 +70,12 @@ public sealed unsafe class WindowNotices : IDisposable
             Encoding.UTF8.GetBytes(text, bytes);
             utf8[text] = bytes;
         }
-        Font font = fonts.Get(FontSize, bold: true);
+        Font font = fonts.Get(fontSize, bold: true);
         fixed (byte* b = bytes)
         {
-            Vector2 size = Raylib.MeasureTextEx(font, (sbyte*)b, FontSize, 0f);
-            Raylib.DrawRectangle(x, y, (int)size.X + 2 * Padding, FontSize + 2 * Padding, background);
-            Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x + Padding, y + Padding), FontSize, 0f, new Color(255, 255, 255, 255));
+            Vector2 size = Raylib.MeasureTextEx(font, (sbyte*)b, fontSize, 0f);
+            Raylib.DrawRectangle(x, y, (int)size.X + 2 * Padding, fontSize + 2 * Padding, background);
+            Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x + Padding, y + Padding), fontSize, 0f, new Color(255, 255, 255, 255));
         }
     }
 
