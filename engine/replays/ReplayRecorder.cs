@@ -84,7 +84,7 @@ public sealed class ReplayRecorder : IPointerSource
         }
         last = new ReplayFrame
         {
-            Delta = scene.Clock.DeltaTime,
+            Delta = scene.Clock.UnscaledDeltaTime,
             Mouse = sample.MousePosition,
             ButtonDown = sample.ButtonDown,
             ButtonPressed = sample.ButtonPressed,

@@ -1,3 +1,4 @@
+using Sawdust.Engine.Input;
 using Sawdust.Engine.Replays;
 using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
@@ -53,6 +54,35 @@ public class ReplayRecorderTests(ITestOutputHelper output)
 
         List<End> whole = Play(recorder.WholeRun());
         Assert.Equal(ends, whole);
+    }
+
+    [Fact]
+    public void MenuKeys_AreRecorded_SoAPausedPlayReplaysWithItsPause()
+    {
+        // P pauses level 1 for a second and a half of frames while the bot plays; the end comes that much later,
+        // and only a replay that presses P at the same frames ends at the same frame.
+        Scene scene = GameScene.Create(new GameOptions { Seed = 1 }, ContentPaths.Content);
+        var recorder = new ReplayRecorder(scene, scene.Pointer.Source, "sha256:test", "test");
+        scene.Pointer.Source = recorder;
+        var bot = new AutoplayBot(1, false);
+        var loop = new GameLoop(scene);
+        scene.PerformLoad("1");
+        var ends = new List<End>();
+        var seen = new HashSet<GameManager>(ReferenceEqualityComparer.Instance);
+        bool paused = false;
+        for (int frames = 1; ends.Count == 0 && frames < 120 * 60; frames++)
+        {
+            scene.KeysPressed = frames is 80 or 170 ? MenuKeys.Pause : MenuKeys.None;
+            bot.Step(scene);
+            loop.Update(1f / 60f);
+            paused |= scene.Clock.IsPaused;
+            NoteEnd(scene, frames, ends, seen);
+            loop.EndFrame();
+        }
+        Assert.True(paused, "P did not pause the level");
+        Assert.Single(ends);
+
+        Assert.Equal(ends, Play(recorder.WholeRun()));
     }
 
     private static List<End> Play(Replay replay)
