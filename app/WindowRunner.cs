@@ -73,6 +73,7 @@ internal static partial class WindowRunner
         string watchProblem = "";
         using ContentWatcher? files = liveEditing ? ContentWatcher.Start(contentRoot, out watchProblem) : null;
         if (liveEditing && files is null) Console.Error.WriteLine($"sawdust: cannot watch {contentRoot} for saved files ({watchProblem}); F5 reloads the level by hand");
+        else if (files is not null) scene.Log.Write($"watching {contentRoot} for saved files");
 
         long frames = 0;
         var stats = new FrameStats();
