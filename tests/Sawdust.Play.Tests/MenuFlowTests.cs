@@ -23,8 +23,15 @@ public sealed class MenuFlowTests
     {
         var level = new PlayLevel("1", content: ContentPaths.Content);
         level.Step(20);
+        // The hand shows the drag until the first pick-up.
+        SceneObject hand = level.Find("Drag Hint");
+        Vector2 handAt = hand.GetComponent<ScreenRect>()!.Frame.ScreenCenter;
+        level.Step(30);
+        Assert.True(hand.ActiveInHierarchy);
+        Assert.NotEqual(handAt, hand.GetComponent<ScreenRect>()!.Frame.ScreenCenter);
 
         DragIntoSaw(level, "Banana Left");
+        Assert.False(hand.ActiveInHierarchy);
         DragIntoSaw(level, "Banana Right");
         level.StepUntil(() => Shown(level, "YouWin"), 300, "the win panel");
         level.Step(40); // its show animation
