@@ -20,6 +20,7 @@ public sealed partial class Replay
     public static Replay Load(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        if (Directory.Exists(path)) throw new ReplayFileException(path, 0, "is a folder, not a replay file");
         byte[] bytes;
         try
         {

@@ -27,7 +27,9 @@ public class ReplayRecorderTests(ITestOutputHelper output)
         // their objects at random offsets.
         Scene scene = GameScene.Create(new GameOptions { Seed = 5 }, ContentPaths.Content);
         var recorder = new ReplayRecorder(scene, scene.Pointer.Source, "sha256:test", "test");
-        scene.Pointer.Source = recorder;
+        // The window's recorder keeps only the level being played; it must cut out the same level.
+        var levelOnly = new ReplayRecorder(scene, recorder, "sha256:test", "test", keepWholeRun: false);
+        scene.Pointer.Source = levelOnly;
         var bot = new AutoplayBot(5, false) { PressResultButton = true };
         var loop = new GameLoop(scene);
         scene.PerformLoad("6");
@@ -49,6 +51,10 @@ public class ReplayRecorderTests(ITestOutputHelper output)
         output.WriteLine($"level 7 starts at {second.Start.Time} s with {second.Start.Draws} draws; {second.Frames.Count} frames");
         Assert.Equal("7", second.Start.Scene);
         Assert.True(second.Start.Time > 0 && second.Start.Draws > 0);
+        Replay kept = levelOnly.CurrentScene();
+        Assert.Equal(second.Start, kept.Start);
+        Assert.Equal(second.Frames, kept.Frames);
+        Assert.Equal(second.Outcomes, kept.Outcomes);
         List<End> alone = Play(second);
         Assert.Equal([ends[1] with { Frame = ends[1].Frame - (frames - second.Frames.Count) }], alone);
 

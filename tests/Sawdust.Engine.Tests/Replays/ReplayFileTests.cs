@@ -123,11 +123,15 @@ public class ReplayFileTests
     }
 
     [Fact]
-    public void MissingFile_SaysSo()
+    public void MissingFileOrAFolder_SaysWhich()
     {
         string path = Path.Combine(Path.GetTempPath(), "sawdust-no-such-" + Guid.NewGuid().ToString("N") + ".jsonl");
         var e = Assert.Throws<ReplayFileException>(() => Replay.Load(path));
         Assert.Equal($"{path}: cannot be read (no such file)", e.Message);
+
+        string folder = Path.GetTempPath();
+        e = Assert.Throws<ReplayFileException>(() => Replay.Load(folder));
+        Assert.Equal($"{folder}: is a folder, not a replay file", e.Message);
     }
 
     [Fact]
