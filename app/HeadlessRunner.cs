@@ -35,7 +35,7 @@ internal static class HeadlessRunner
         ReplayRecorder? recorder = null;
         if (options.Record is not null)
         {
-            recorder = Replays.StartRecording(scene, options, bot is null ? "headless" : options.AutoplayWrong ? "headless autoplay, wrong objects" : "headless autoplay", keepWholeRun: true);
+            recorder = Replays.StartRecording(scene, options, Replays.Recorded(options, window: false), keepWholeRun: true);
             watcher.Reported = recorder.NoteOutcome;
         }
         int status;

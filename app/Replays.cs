@@ -31,6 +31,17 @@ internal static class Replays
         return null;
     }
 
+    /// <summary>How a run plays, for the replay's header: "window", "headless autoplay, novice, wrong objects"…</summary>
+    public static string Recorded(GameOptions options, bool window)
+    {
+        string how = window ? "window" : "headless";
+        if (!options.Autoplay) return how;
+        how += " autoplay";
+        if (options.Skill != AutoplaySkill.Expert) how += ", " + options.Skill.ToString().ToLowerInvariant();
+        if (options.AutoplayWrong) how += ", wrong objects";
+        return how;
+    }
+
     /// <summary>A recorder between the scene's pointer and its current source; put in place before the first load.</summary>
     public static ReplayRecorder StartRecording(Scene scene, GameOptions options, string recorded, bool keepWholeRun)
     {

@@ -50,7 +50,7 @@ internal static partial class WindowRunner
         {
             WindowKeys keys = window.PollKeys();
             if ((keys & WindowKeys.Escape) != 0) break;
-            if ((keys & WindowKeys.FullScreen) != 0) window.ToggleFullScreen();
+            // No full screen: the game keeps the recorded screen size, and a bigger window would not match it.
             if ((keys & WindowKeys.Mute) != 0) scene.Audio.ToggleMute();
             if ((keys & WindowKeys.DebugOverlay) != 0) scene.Presentation.DebugOverlay = !scene.Presentation.DebugOverlay;
             // The recorded menu keys drive the scene; the viewer's own keys only pause it and set its speed.

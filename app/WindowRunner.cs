@@ -56,7 +56,7 @@ internal static partial class WindowRunner
         AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong, options.Skill) { PressResultButton = true } : null;
         var watcher = new LevelWatcher(Console.Out);
         // Every window play is recorded, so F9 can save the level so far; --record keeps the whole run for the file.
-        ReplayRecorder recorder = Replays.StartRecording(scene, options, options.Autoplay ? "window autoplay" : "window", keepWholeRun: options.Record is not null);
+        ReplayRecorder recorder = Replays.StartRecording(scene, options, Replays.Recorded(options, window: true), keepWholeRun: options.Record is not null);
         watcher.Reported = recorder.NoteOutcome;
         using var notices = new WindowNotices(Path.Combine(GameApp.ContentFolder(options), "Fonts"));
         using IAudioBackend audio = RaylibAudioBackend.Open(scene.Log);
