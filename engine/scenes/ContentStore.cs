@@ -4,7 +4,8 @@ namespace Sawdust.Engine.Scenes;
 
 /// <summary>
 /// The content folder of one scene: it builds scene files into the scene by name (<c>Scenes/{name}.json</c>)
-/// and keeps every template it reads as an inert template object tree for the rest of the run.
+/// and keeps every template it reads as an inert template object tree for the rest of the run, or until a live edit
+/// reads the content afresh (<see cref="BeginRefresh"/>).
 /// </summary>
 /// <remarks>
 /// <para>Attach one to a scene with <see cref="Attach"/>; that also makes it the scene's <see cref="Scene.SceneSource"/>,
