@@ -7,6 +7,7 @@ namespace Sawdust.Engine.Audio;
 /// The game's clips, one per sound file in the content folder's Sounds/ (NAME.json gives the clip NAME). Files are
 /// read and checked when the library loads; each clip is built the first time it is asked for and kept.
 /// </summary>
+/// <remarks>Scenes of one content folder share a library (clips are never changed), so it is safe to use from several threads.</remarks>
 public sealed class SoundLibrary
 {
     // Text that is not UTF-8 is a fault of the file, not something to guess at.
@@ -18,6 +19,7 @@ public sealed class SoundLibrary
     private readonly Dictionary<string, SoundDefinition> definitions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly List<string> names = [];
+    private readonly Lock gate = new();
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     private string? directory;
 
@@ -124,10 +126,17 @@ public sealed class SoundLibrary
     /// <summary>The clip <paramref name="name"/>, built on first use, if it exists.</summary>
     public bool TryGet(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AudioClip? clip)
     {
-        if (clips.TryGetValue(name, out clip)) return true;
+        lock (gate)
+        {
+            if (clips.TryGetValue(name, out clip)) return true;
+        }
         if (!definitions.TryGetValue(name, out SoundDefinition? def)) return false;
-        clip = SoundSynth.Render(def);
-        clips[name] = clip;
+        AudioClip built = SoundSynth.Render(def);
+        lock (gate)
+        {
+            // Another thread may have built the same clip meanwhile: keep the first, so every user shares one.
+            if (!clips.TryGetValue(name, out clip)) clips[name] = clip = built;
+        }
         return true;
     }
 
@@ -136,11 +145,17 @@ public sealed class SoundLibrary
     public void BuildAll()
     {
         var missing = new List<SoundDefinition>();
-        foreach (string name in names)
-            if (!clips.ContainsKey(name)) missing.Add(definitions[name]);
+        lock (gate)
+        {
+            foreach (string name in names)
+                if (!clips.ContainsKey(name)) missing.Add(definitions[name]);
+        }
         var built = new AudioClip[missing.Count];
         Parallel.For(0, missing.Count, i => built[i] = SoundSynth.Render(missing[i]));
-        for (int i = 0; i < built.Length; i++) clips[built[i].Name] = built[i];
+        lock (gate)
+        {
+            for (int i = 0; i < built.Length; i++) clips.TryAdd(built[i].Name, built[i]);
+        }
     }
 
     /// <summary>Makes this library answer <c>"sound:name"</c> in <paramref name="assets"/> (after sounds registered there by name).</summary>

@@ -121,6 +121,13 @@ public sealed partial class PhysicsWorld
         return unchecked((int)layerMasks[layer]);
     }
 
+    /// <summary>
+    /// Jitter's worker threads are one pool per process, and the pool serves one step at a time. A world whose step finds
+    /// it busy (another scene stepping on another thread, as tests do side by side) steps on its own thread instead; the
+    /// deterministic solver mode gives the same result either way.
+    /// </summary>
+    private static readonly Lock WorkerPool = new();
+
     /// <summary>How many steps ran on worker threads (for tests).</summary>
     internal long ThreadedStepCount { get; private set; }
 
@@ -135,6 +142,7 @@ public sealed partial class PhysicsWorld
         if (world is null && dirtyBodies.Count == 0) return;
         if (inStep) throw new InvalidOperationException("The physics world cannot be stepped from inside its own step.");
         inStep = true;
+        bool threaded = false;
         try
         {
             stepIndex++;
@@ -144,7 +152,7 @@ public sealed partial class PhysicsWorld
             SyncJoints(dt);
             ApplyPendingForces(dt);
             PrepareMovingBodies(dt);
-            bool threaded = MultiThreaded && WorthThreads(world);
+            threaded = MultiThreaded && WorthThreads(world) && WorkerPool.TryEnter();
             if (needsTreeUpdate)
             {
                 // New shapes: find their pairs now, so contacts and triggers start in this step.
@@ -164,6 +172,7 @@ public sealed partial class PhysicsWorld
         }
         finally
         {
+            if (threaded) WorkerPool.Exit();
             inStep = false;
         }
         DispatchTriggers();

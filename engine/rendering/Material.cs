@@ -1,6 +1,7 @@
 namespace Sawdust.Engine.Rendering;
 
 /// <summary>A surface look: a colour multiplied with the vertex colours, and how glossy it is.</summary>
+/// <remarks>Immutable, so one instance is safely shared by every renderer, scene and thread that names it.</remarks>
 public sealed class Material
 {
     /// <summary>Creates a material.</summary>
@@ -14,11 +15,11 @@ public sealed class Material
     public string Name { get; }
 
     /// <summary>The tint. Default value: white.</summary>
-    public Color Color { get; set; }
+    public Color Color { get; init; }
 
     /// <summary>Specular strength in [0, 1]. Default value: 0.2.</summary>
-    public float Gloss { get; set; } = 0.2f;
+    public float Gloss { get; init; } = 0.2f;
 
-    /// <summary>A copy with its own colour, for per-object tints.</summary>
-    public Material Clone() => new(Name, Color) { Gloss = Gloss };
+    /// <summary>A material of the same name and gloss in <paramref name="color"/>, for a per-object tint.</summary>
+    public Material WithColor(Color color) => new(Name, color) { Gloss = Gloss };
 }

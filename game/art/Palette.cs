@@ -7,8 +7,8 @@ namespace Sawdust.Game.Art;
 /// The game's own materials, beside the engine's plain ones: the table, the floor, the saw and its housing, fruit,
 /// skin and stuffing. Scene files reach them as <c>"material:saw"</c> once <see cref="AddTo"/> has run.
 /// </summary>
-/// <remarks>One shared instance per name, as the engine's <see cref="Materials"/> gives: tinting one tints every user,
-/// so call <see cref="Material.Clone"/> for a per-object tint.</remarks>
+/// <remarks>One shared instance per name, as the engine's <see cref="Materials"/> gives:
+/// materials are immutable, so sharing them is safe (<see cref="Material.WithColor"/> makes a per-object tint).</remarks>
 public static class Palette
 {
     private static readonly Dictionary<string, Material> Table = new(StringComparer.Ordinal)

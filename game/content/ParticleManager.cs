@@ -12,7 +12,7 @@ namespace Sawdust.Game.Content;
 /// </summary>
 public class ParticleManager : Component
 {
-    private static ParticleManager? instance;
+    [ThreadStatic] private static ParticleManager? instance;
 
     /// <summary>The published particle manager of the level; see <see cref="ManagerInstance"/>.</summary>
     public static ParticleManager? Instance => instance.IsAlive() ? instance : null;

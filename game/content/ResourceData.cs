@@ -17,23 +17,38 @@ namespace Sawdust.Game.Content;
 /// <para>A cuttable template is identified by the first <see cref="Particle"/> on its root or, failing that, on its
 /// descendants; a static template by the particle on its root only. A template without one never matches.
 /// Without an attached scene, or with a scene that has no content folder, the folders read as empty.</para>
-/// <para>Main thread only.</para>
+/// <para>Each thread keeps its own catalogue: use it from the thread that drives the scene.</para>
 /// </remarks>
 public static class ResourceData
 {
-    private static List<SceneObject> objects = [];
-    private static List<SceneObject> staticObjects = [];
-    private static List<SceneObject>? loadedResources;
-    private static int contentGeneration;
+    // One catalogue per thread: a scene lives on the thread that drives it, so scenes on other threads (tests run side
+    // by side) keep catalogues of their own. Thread-static fields start empty on each thread, hence the ??= below.
+    [ThreadStatic] private static List<SceneObject>? objectSlot;
+    [ThreadStatic] private static List<SceneObject>? staticObjectSlot;
+    [ThreadStatic] private static List<SceneObject>? loadedResources;
+    [ThreadStatic] private static int contentGeneration;
+    [ThreadStatic] private static Scene? attached;
 
     /// <summary>The scene whose resource folders the catalogue reads, or null before the first <see cref="Attach"/>.</summary>
-    public static Scene? Scene { get; private set; }
+    public static Scene? Scene => attached;
 
     /// <summary>Every template of the <see cref="ResourcePaths.Objects"/> folder in path order; empty until the first lookup.</summary>
-    public static IReadOnlyList<SceneObject> Objects => objects;
+    public static IReadOnlyList<SceneObject> Objects => ObjectList;
 
     /// <summary>Every template of the <see cref="ResourcePaths.StaticObjects"/> folder in path order; empty until the first lookup.</summary>
-    public static IReadOnlyList<SceneObject> StaticObjects => staticObjects;
+    public static IReadOnlyList<SceneObject> StaticObjects => StaticObjectList;
+
+    private static List<SceneObject> ObjectList
+    {
+        get => objectSlot ??= [];
+        set => objectSlot = value;
+    }
+
+    private static List<SceneObject> StaticObjectList
+    {
+        get => staticObjectSlot ??= [];
+        set => staticObjectSlot = value;
+    }
 
     /// <summary>Templates that <see cref="GetResource"/> finds by name; null until its first call, which creates it empty.</summary>
     public static IReadOnlyList<SceneObject>? LoadedResources => loadedResources;
@@ -50,11 +65,11 @@ public static class ResourceData
     {
         ArgumentNullException.ThrowIfNull(scene);
         int generation = scene.Content?.Generation ?? 0;
-        if (ReferenceEquals(Scene, scene) && generation == contentGeneration) return;
-        Scene = scene;
+        if (ReferenceEquals(attached, scene) && generation == contentGeneration) return;
+        attached = scene;
         contentGeneration = generation;
-        objects = [];
-        staticObjects = [];
+        ObjectList = [];
+        StaticObjectList = [];
         loadedResources = null;
     }
 
@@ -62,24 +77,24 @@ public static class ResourceData
     /// <exception cref="SceneFileException">A template file of the folder is faulty.</exception>
     public static void InitializeObjects()
     {
-        if (objects.Count > 0) return;
-        objects = LoadFolder(ResourcePaths.Objects);
+        if (ObjectList.Count > 0) return;
+        ObjectList = LoadFolder(ResourcePaths.Objects);
     }
 
     /// <summary>Reads the <see cref="ResourcePaths.StaticObjects"/> folder unless <see cref="StaticObjects"/> already holds a template.</summary>
     /// <exception cref="SceneFileException">A template file of the folder is faulty.</exception>
     public static void InitializeStaticObjects()
     {
-        if (staticObjects.Count > 0) return;
-        staticObjects = LoadFolder(ResourcePaths.StaticObjects);
+        if (StaticObjectList.Count > 0) return;
+        StaticObjectList = LoadFolder(ResourcePaths.StaticObjects);
     }
 
     /// <summary>The first cuttable template whose particle has <paramref name="Id"/>, or null.</summary>
     public static SceneObject? GetObjectById(Enums.ObjectIds Id)
     {
         InitializeObjects();
-        for (int i = 0; i < objects.Count; i++)
-            if (ObjectParticle(objects[i]) is { } p && p.Id == Id) return objects[i];
+        for (int i = 0; i < ObjectList.Count; i++)
+            if (ObjectParticle(ObjectList[i]) is { } p && p.Id == Id) return ObjectList[i];
         return null;
     }
 
@@ -88,8 +103,8 @@ public static class ResourceData
     {
         InitializeObjects();
         var found = new List<SceneObject>();
-        for (int i = 0; i < objects.Count; i++)
-            if (ObjectParticle(objects[i]) is { } p && p.Id == Id) found.Add(objects[i]);
+        for (int i = 0; i < ObjectList.Count; i++)
+            if (ObjectParticle(ObjectList[i]) is { } p && p.Id == Id) found.Add(ObjectList[i]);
         return found;
     }
 
@@ -99,8 +114,8 @@ public static class ResourceData
     {
         InitializeObjects();
         var found = new List<SceneObject>();
-        for (int i = 0; i < objects.Count; i++)
-            if (ObjectParticle(objects[i]) is { } p && p.Type == Type) found.Add(objects[i]);
+        for (int i = 0; i < ObjectList.Count; i++)
+            if (ObjectParticle(ObjectList[i]) is { } p && p.Type == Type) found.Add(ObjectList[i]);
         return found;
     }
 
@@ -110,8 +125,8 @@ public static class ResourceData
         var found = new List<SceneObject>();
         if (Included is null || Included.Count == 0) return found;
         InitializeObjects();
-        for (int i = 0; i < objects.Count; i++)
-            if (ObjectParticle(objects[i]) is { } p && Included.Contains(p.Id)) found.Add(objects[i]);
+        for (int i = 0; i < ObjectList.Count; i++)
+            if (ObjectParticle(ObjectList[i]) is { } p && Included.Contains(p.Id)) found.Add(ObjectList[i]);
         return found;
     }
 
@@ -123,12 +138,12 @@ public static class ResourceData
     public static IReadOnlyList<SceneObject> GetNotIncludedObjects(List<Enums.ObjectIds>? NotIncluded)
     {
         InitializeObjects();
-        if (NotIncluded is null || NotIncluded.Count == 0) return objects;
+        if (NotIncluded is null || NotIncluded.Count == 0) return ObjectList;
         var found = new List<SceneObject>();
-        for (int i = 0; i < objects.Count; i++)
+        for (int i = 0; i < ObjectList.Count; i++)
         {
-            IdValueModel? p = ObjectParticle(objects[i]);
-            if (p is null || !NotIncluded.Contains(p.Id)) found.Add(objects[i]);
+            IdValueModel? p = ObjectParticle(ObjectList[i]);
+            if (p is null || !NotIncluded.Contains(p.Id)) found.Add(ObjectList[i]);
         }
         return found;
     }
@@ -137,8 +152,8 @@ public static class ResourceData
     public static SceneObject? GetStaticObjectById(Enums.ObjectIds Id)
     {
         InitializeStaticObjects();
-        for (int i = 0; i < staticObjects.Count; i++)
-            if (StaticParticle(staticObjects[i]) is { } p && p.Id == Id) return staticObjects[i];
+        for (int i = 0; i < StaticObjectList.Count; i++)
+            if (StaticParticle(StaticObjectList[i]) is { } p && p.Id == Id) return StaticObjectList[i];
         return null;
     }
 
@@ -146,8 +161,8 @@ public static class ResourceData
     public static SceneObject? GetStaticObjectByType(Enums.ObjectTypes Type)
     {
         InitializeStaticObjects();
-        for (int i = 0; i < staticObjects.Count; i++)
-            if (StaticParticle(staticObjects[i]) is { } p && p.Type == Type) return staticObjects[i];
+        for (int i = 0; i < StaticObjectList.Count; i++)
+            if (StaticParticle(StaticObjectList[i]) is { } p && p.Type == Type) return StaticObjectList[i];
         return null;
     }
 

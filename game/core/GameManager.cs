@@ -17,7 +17,7 @@ namespace Sawdust.Game.Core;
 /// </remarks>
 public partial class GameManager : Component
 {
-    private static GameManager? instance;
+    [ThreadStatic] private static GameManager? instance;
 
     /// <summary>The published game manager of the level; see <see cref="ManagerInstance"/>.</summary>
     public static GameManager? Instance => instance.IsAlive() ? instance : null;

@@ -19,7 +19,7 @@ namespace Sawdust.Game.Core;
 /// </remarks>
 public class GameMenu : Component
 {
-    private static GameMenu? instance;
+    [ThreadStatic] private static GameMenu? instance;
 
     /// <summary>The scene's game menu; the first live one wins.</summary>
     public static GameMenu? Instance => instance.IsAlive() ? instance : null;

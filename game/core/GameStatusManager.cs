@@ -16,7 +16,7 @@ using Support = Sawdust.Game.Support.Support;
 /// </remarks>
 public class GameStatusManager : Component
 {
-    private static GameStatusManager? instance;
+    [ThreadStatic] private static GameStatusManager? instance;
 
     /// <summary>The scene's status manager; the first live one wins.</summary>
     public static GameStatusManager? Instance => instance.IsAlive() ? instance : null;

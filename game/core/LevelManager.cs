@@ -16,7 +16,7 @@ namespace Sawdust.Game.Core;
 /// </remarks>
 public class LevelManager : Component
 {
-    private static LevelManager? instance;
+    [ThreadStatic] private static LevelManager? instance;
 
     /// <summary>The scene's level manager; the first live one wins.</summary>
     public static LevelManager? Instance => instance.IsAlive() ? instance : null;

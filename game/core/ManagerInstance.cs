@@ -8,6 +8,11 @@ namespace Sawdust.Game.Core;
 /// manager whose object was destroyed (by a scene load, for one) counts as none, so the next scene's manager takes over.
 /// Managers never clear the slot.
 /// </summary>
+/// <remarks>
+/// Each slot is a <see cref="ThreadStaticAttribute"/> field: a scene and its components live on the one thread that
+/// drives its loop, so that thread sees its own scene's managers, and scenes driven on other threads at the same time
+/// (tests run side by side) have slots of their own.
+/// </remarks>
 public static class ManagerInstance
 {
     /// <summary>Publishes <paramref name="candidate"/> in <paramref name="slot"/> unless the slot holds a live manager of the same scene.</summary>

@@ -20,7 +20,7 @@ public class SoundManager : Component
     /// <summary>The scene's sound manager; the first live one wins.</summary>
     public static SoundManager? Instance => instance.IsAlive() ? instance : null;
 
-    private static SoundManager? instance;
+    [ThreadStatic] private static SoundManager? instance;
 
     /// <summary>The looping source for cut sounds: the audio source on this object, taken at the creation hook.</summary>
     public AudioSource? SoundEffect;

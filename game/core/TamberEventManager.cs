@@ -10,7 +10,7 @@ namespace Sawdust.Game.Core;
 /// <remarks>The level number is the level manager's <see cref="LevelManager.CurrentScene"/> as text, read at each report; without a level manager nothing is reported.</remarks>
 public class TamberEventManager : Component
 {
-    private static TamberEventManager? instance;
+    [ThreadStatic] private static TamberEventManager? instance;
 
     /// <summary>The scene's analytics relay; the first live one wins.</summary>
     public static TamberEventManager? Instance => instance.IsAlive() ? instance : null;

@@ -21,7 +21,7 @@ public class UIManager : Component
     /// <summary>The bar's text.</summary>
     public const string BarLabel = "%";
 
-    private static UIManager? instance;
+    [ThreadStatic] private static UIManager? instance;
 
     /// <summary>The scene's UI manager; the first live one wins.</summary>
     public static UIManager? Instance => instance.IsAlive() ? instance : null;

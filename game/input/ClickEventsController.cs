@@ -26,7 +26,7 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
     /// <summary>The registered input component of the scene; the first live one wins.</summary>
     public static ClickEventsController? Instance => instance.IsAlive() ? instance : null;
 
-    private static ClickEventsController? instance;
+    [ThreadStatic] private static ClickEventsController? instance;
 
     /// <summary>Minimum press-to-release distance, screen pixels, for a release to count as a swipe.</summary>
     [SceneField] private float SwipeDistanceRequired = 0f;

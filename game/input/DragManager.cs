@@ -16,7 +16,7 @@ namespace Sawdust.Game.Input;
 /// </remarks>
 public class DragManager : Component
 {
-    private static DragManager? instance;
+    [ThreadStatic] private static DragManager? instance;
 
     /// <summary>The registered drag manager of the level, or null when none is alive.</summary>
     public static DragManager? Instance => instance.IsAlive() ? instance : null;

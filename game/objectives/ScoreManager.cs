@@ -18,7 +18,7 @@ namespace Sawdust.Game.Objectives;
 /// </remarks>
 public partial class ScoreManager : Component
 {
-    private static ScoreManager? instance;
+    [ThreadStatic] private static ScoreManager? instance;
 
     /// <summary>The published score manager of the level; see <see cref="ManagerInstance"/>.</summary>
     public static ScoreManager? Instance => instance.IsAlive() ? instance : null;

@@ -15,7 +15,6 @@ namespace Sawdust.Play.Tests;
 /// The autoplay bot plays levels headless through the scripted pointer, from a fixed seed: it wins the play level and
 /// every level of the game, and a bot that takes wrong objects loses through the saw's health.
 /// </summary>
-[Collection(AutoplayCollection.Name)]
 public partial class AutoplayTests(ITestOutputHelper output)
 {
     private const int Seed = 1;

@@ -15,7 +15,6 @@ namespace Sawdust.Play.Tests;
 /// The core loop end to end on the saw_drag level, with the real physics and slicer: the scripted finger presses on an
 /// item, carries it on the spring into the saw and lets go; the saw takes it, pulls it in and cuts it.
 /// </summary>
-[Collection(AutoplayCollection.Name)]
 public class DragIntoSawTests(ITestOutputHelper output)
 {
     private const string LevelName = "saw_drag";

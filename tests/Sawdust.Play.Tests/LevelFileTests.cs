@@ -20,8 +20,6 @@ namespace Sawdust.Play.Tests;
 /// what it puts into play, waits for the player, and hides its hint when the game starts; and the levels, followed by
 /// their successors, form one loop through all of them.
 /// </summary>
-/// <remarks>Runs apart from other tests (the managers publish themselves in static slots).</remarks>
-[Collection(AutoplayCollection.Name)]
 public partial class LevelFileTests
 {
     // Frames a level is run for before it is looked at: the start hooks, the generators and the settling of objects.

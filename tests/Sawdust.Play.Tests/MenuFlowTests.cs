@@ -15,7 +15,6 @@ namespace Sawdust.Play.Tests;
 /// saw, one-frame taps on the panels' buttons, the pause menu and its level screen, the result panels' messages and
 /// the ending after the last level.
 /// </summary>
-[Collection(AutoplayCollection.Name)]
 public sealed class MenuFlowTests
 {
     [Fact]

@@ -11,7 +11,6 @@ namespace Sawdust.Play.Tests;
 /// No level can be left hanging: every required object that leaves the reach of the drag box (dropped beside, in
 /// front of or behind the tables) lands in a volume that takes it out of play, and the level then ends as lost.
 /// </summary>
-[Collection(AutoplayCollection.Name)]
 public sealed class NoLevelHangsTests
 {
     public static TheoryData<string> Levels()

@@ -10,7 +10,6 @@ namespace Sawdust.Play.Tests;
 /// The novice bot, which measures how hard a level is: it plays like a new player (late, slow, a little off, now and
 /// then grabbing the wrong object in a crowd), still wins an easy level, and plays the same way for the same seed.
 /// </summary>
-[Collection(AutoplayCollection.Name)]
 public class NoviceBotTests(ITestOutputHelper output)
 {
     [Theory]

@@ -7,7 +7,6 @@ using Sawdust.TestSupport;
 namespace Sawdust.Play.Tests;
 
 /// <summary>Levels whose belts carry the required objects into a bin are lost when nobody saves them.</summary>
-[Collection(AutoplayCollection.Name)]
 public sealed class OutOfPlayLossTests
 {
     [Theory]

@@ -14,7 +14,6 @@ namespace Sawdust.Play.Tests;
 /// A recorded play replays exactly, in this process: the whole run, and a later level cut out of a run on its own
 /// (what F9 saves), which must start from the random and clock state its load had, not from a fresh engine.
 /// </summary>
-[Collection(AutoplayCollection.Name)]
 public class ReplayRecorderTests(ITestOutputHelper output)
 {
     /// <summary>A level end: after how many frames of the replay, in which scene, won or lost, at what level time, and where everything was.</summary>

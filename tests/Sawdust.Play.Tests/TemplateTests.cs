@@ -25,8 +25,6 @@ namespace Sawdust.Play.Tests;
 /// into two hulls by the real slicer; every display counts its own kind; the saw takes, sparks, cuts and wears; and the
 /// bot carries every item on its spring into the saw, upright and close behind the finger.
 /// </summary>
-/// <remarks>Runs apart from other tests (the managers publish themselves in static slots).</remarks>
-[Collection(AutoplayCollection.Name)]
 public class TemplateTests(TemplateTests.CarryContent carry, ITestOutputHelper output) : IClassFixture<TemplateTests.CarryContent>
 {
     private const int ItemLayer = 7;
