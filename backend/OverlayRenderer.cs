@@ -234,8 +234,10 @@ internal sealed unsafe class OverlayRenderer
         Font font = fonts.Get(16, bold: true);
         fixed (byte* b = utf8)
         {
-            Raylib.DrawRectangle(6, 6, (int)Raylib.MeasureTextEx(font, (sbyte*)b, 16, 0f).X + 12, 24, new RlColor(0, 0, 0, 140));
-            Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(12, 10), 16, 0f, new RlColor(255, 255, 255, 255));
+            // Bottom-left corner: the top edge holds the level's counters and pills.
+            int top = Raylib.GetScreenHeight() - 30;
+            Raylib.DrawRectangle(6, top, (int)Raylib.MeasureTextEx(font, (sbyte*)b, 16, 0f).X + 12, 24, new RlColor(0, 0, 0, 140));
+            Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(12, top + 4), 16, 0f, new RlColor(255, 255, 255, 255));
         }
     }
 

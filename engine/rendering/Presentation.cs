@@ -50,8 +50,17 @@ public sealed class Presentation
     /// <summary>Screen height in pixels. Default value: 720.</summary>
     public int ScreenHeight { get; private set; } = 720;
 
-    /// <summary>The factor from reference pixels (a 720-pixel-high screen) to real pixels: screen height / 720.</summary>
-    public float UiScale => ScreenHeight / ReferenceHeight;
+    /// <summary>
+    /// The narrowest screen, in reference pixels, that the overlay is laid out for: on a screen narrower than this for
+    /// its height, the overlay shrinks with the width, so pills along the top edge never run into each other.
+    /// </summary>
+    public const float ReferenceMinWidth = 900f;
+
+    /// <summary>
+    /// The factor from reference pixels (a 720-pixel-high screen) to real pixels: screen height / 720, or screen width /
+    /// <see cref="ReferenceMinWidth"/> where that is smaller (a narrow window).
+    /// </summary>
+    public float UiScale => Math.Min(ScreenHeight / ReferenceHeight, ScreenWidth / ReferenceMinWidth);
 
     /// <summary>Sets the screen size; the window does so whenever it is resized.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A side is not above 0.</exception>
