@@ -106,6 +106,22 @@ public sealed class LiveReloadTests : IDisposable
         Assert.Single(lines, "created 2");
     }
 
+    [Fact]
+    public void Reload_KeepsObjectsMarkedToSurvive_AndDropsWhatTheOldObjectsMadeAsTheyWent()
+    {
+        SceneObject keeper = host.Create("Keeper");
+        keeper.KeepOnSceneLoad();
+        HookProbe.AddTo(host.Scene.FindObject("Probe")!, log: null).OnDestroyed = p => p.Scene.CreateObject("Ghost");
+        SaveLevel("2", at: 1);
+
+        Assert.True(live.Update(2));
+        host.Step(1);
+
+        Assert.True(keeper.IsAlive());
+        Assert.Null(host.Scene.FindObject("Ghost"));
+        Assert.Equal(2, Probe("Probe").Speed);
+    }
+
     public static TheoryData<string, string, string> Faults => new()
     {
         { "Scenes/level", """{ "objects": [ { "name": "Probe", """, "Scenes/level.json: $.objects[0].name: malformed JSON" },
