@@ -48,8 +48,8 @@ internal static partial class WindowRunner
             stop.Requested = true;
         });
 
-        using var window = new GameWindow(options.Width, options.Height, "Sawdust", options.Verbose);
-        using var renderer = new SceneRenderer(Path.Combine(GameApp.ContentFolder(options), "Fonts"));
+        using var window = new GameWindow(options.Width, options.Height, "Sawdust", options.Verbose, options.Antialiasing == Antialiasing.Msaa);
+        using var renderer = new SceneRenderer(Path.Combine(GameApp.ContentFolder(options), "Fonts"), options.Antialiasing == Antialiasing.Fxaa);
         scene.Presentation.SetScreenSize(window.Width, window.Height);
         // The bot plays through the pointer's script; otherwise the mouse and touch screen drive it.
         if (!options.Autoplay) scene.Pointer.Source = new RaylibPointerSource();
@@ -94,7 +94,7 @@ internal static partial class WindowRunner
             if (window.Width > 0 && window.Height > 0
                 && (window.Width != scene.Presentation.ScreenWidth || window.Height != scene.Presentation.ScreenHeight))
                 scene.Presentation.SetScreenSize(window.Width, window.Height);
-            window.SetTargetFrameRate(scene.Presentation.TargetFrameRate);
+            window.SetTargetFrameRate(options.FrameRate ?? scene.Presentation.TargetFrameRate);
 
             double now = watch.Elapsed.TotalSeconds;
             while (files is not null && files.TryTake(out string file))

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Sawdust.Backend;
 
 /// <summary>
-/// The game's window: resizable, 4× multisampled, with its own Esc handling (raylib's exit key is off),
+/// The game's window: resizable, 4× multisampled if asked, with its own Esc handling (raylib's exit key is off),
 /// full screen as a borderless window over the monitor, and screenshots of the frame being drawn.
 /// </summary>
 /// <remarks>Check <see cref="DisplayProbe.HasDisplay"/> before creating one.</remarks>
@@ -17,10 +17,11 @@ public sealed class GameWindow : IDisposable
     /// <param name="height">Height in pixels.</param>
     /// <param name="title">The title bar's text.</param>
     /// <param name="verbose">Whether raylib's log lines are shown (on standard error).</param>
-    public GameWindow(int width, int height, string title, bool verbose)
+    /// <param name="multisample">Whether the window's framebuffer has four samples per pixel.</param>
+    public GameWindow(int width, int height, string title, bool verbose, bool multisample = false)
     {
         RaylibLog.Route(verbose);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open.");
         Raylib.SetExitKey(KeyboardKey.Null);

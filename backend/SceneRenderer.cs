@@ -38,10 +38,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Bounds[] bounds = new Bounds[64];
     private long frame;
 
+    private readonly FxaaPass? fxaa;
+
     /// <summary>Loads the shader, the shadow and particle textures; fonts come from <paramref name="fontFolder"/>.</summary>
-    public SceneRenderer(string fontFolder)
+    /// <param name="fontFolder">The folder of the game's fonts.</param>
+    /// <param name="smoothEdges">Whether the 3D picture goes through the edge-smoothing pass (<see cref="FxaaPass"/>).</param>
+    public SceneRenderer(string fontFolder, bool smoothEdges = false)
     {
         shader = new LitShader();
+        if (smoothEdges) fxaa = new FxaaPass();
         fonts = new FontCache(fontFolder);
         overlay = new OverlayRenderer(fonts);
         blob = RadialTexture(128, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0), 0.05f);
@@ -72,6 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         Presentation p = scene.Presentation;
         Camera? cam = p.MainCamera;
+        fxaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         DrawSky(p, cam);
 
         if (cam is not null)
@@ -93,6 +99,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         overlay.DrawLabels(p);
         overlay.DrawScreen(scene);
+        fxaa?.End();
         if (p.DebugOverlay) overlay.DrawStats(Raylib.GetFPS(), DrawCalls, Triangles, meshes.Count);
 
         if (frame % SweepEveryFrames == 0) meshes.Sweep(frame, SweepEveryFrames);
@@ -337,6 +344,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(blob);
         Raylib.UnloadTexture(dot);
         shader.Dispose();
+        fxaa?.Dispose();
     }
 
     private readonly record struct TransparentDraw(Renderer Renderer, float DistanceSquared);

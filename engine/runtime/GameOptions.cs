@@ -54,6 +54,12 @@ public sealed record GameOptions
     /// <summary>Echo the debug log.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>The window's frame-rate cap (0: none), or null for the game's own (60).</summary>
+    public int? FrameRate { get; init; }
+
+    /// <summary>How the window smooths edges. Default value: <see cref="Runtime.Antialiasing.Fxaa"/>.</summary>
+    public Antialiasing Antialiasing { get; init; } = Antialiasing.Fxaa;
+
     /// <summary>Print <see cref="Usage"/> and stop (--help or -h).</summary>
     public bool Help { get; init; }
 
@@ -75,6 +81,8 @@ public sealed record GameOptions
           --skill S          with --autoplay: expert (default) or novice, a bot that plays like a new player
           --gallery          every mesh with a sliced pair beside it
           --verbose          echo the debug log and raylib's log to standard error
+          --fps N            cap the window's frame rate at N (default 60; 0: no cap, for measuring)
+          --antialias A      edge smoothing in the window: fxaa (default), msaa (4 samples) or off
           --record FILE      write the play to FILE as a replay (see Replays in the README)
           --replay FILE      play the replay FILE back, in the window or with --headless
           --help, -h         print these options
@@ -135,6 +143,8 @@ public sealed record GameOptions
                 case "--height": o = o with { Height = Positive(a, Value(args, ref i)) }; break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--fps": o = o with { FrameRate = NonNegativeInt(a, Value(args, ref i)) }; break;
+                case "--antialias": o = o with { Antialiasing = AntialiasingName(Value(args, ref i)) }; break;
                 case "--record": o = o with { Record = Value(args, ref i) }; break;
                 case "--replay": o = o with { Replay = Value(args, ref i) }; break;
                 default: throw new ArgumentException($"unknown option '{a}' (--help lists the options)");
@@ -188,6 +198,14 @@ public sealed record GameOptions
         "expert" => AutoplaySkill.Expert,
         "novice" => AutoplaySkill.Novice,
         _ => throw new ArgumentException($"option '--skill' needs expert or novice, not '{text}'"),
+    };
+
+    private static Antialiasing AntialiasingName(string text) => text switch
+    {
+        "fxaa" => Antialiasing.Fxaa,
+        "msaa" => Antialiasing.Msaa,
+        "off" => Antialiasing.Off,
+        _ => throw new ArgumentException($"option '--antialias' needs fxaa, msaa or off, not '{text}'"),
     };
 
     private static string SceneName(string text)

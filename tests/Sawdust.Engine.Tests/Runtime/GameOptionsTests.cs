@@ -15,6 +15,8 @@ public class GameOptionsTests
     [InlineData("--seconds inf", "option '--seconds' needs a number of seconds, not 'inf'")]
     [InlineData("--scene ../x", "option '--scene' needs a plain scene name, not '../x'")]
     [InlineData("-x", "unknown option '-x' (--help lists the options)")]
+    [InlineData("--fps -5", "option '--fps' needs a number of 0 or more, not '-5'")]
+    [InlineData("--antialias 8x", "option '--antialias' needs fxaa, msaa or off, not '8x'")]
     public void Parse_RefusesWhatCannotWork_InOneLine(string line, string message)
     {
         ArgumentException e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(line.Split(' ')));
@@ -36,5 +38,16 @@ public class GameOptionsTests
         GameOptions o = GameOptions.Parse(["--level", "3", "--autoplay", "--wrong", "--screenshot", "shot.PNG", "--seconds", "1.5"]);
         Assert.Equal(new GameOptions { Level = 3, Autoplay = true, AutoplayWrong = true, Screenshot = "shot.PNG", Seconds = 1.5 }, o);
         Assert.Equal("3", o.StartScene);
+    }
+
+    [Theory]
+    [InlineData("--level 1", null, Antialiasing.Fxaa)]
+    [InlineData("--fps 0 --antialias msaa", 0, Antialiasing.Msaa)]
+    [InlineData("--antialias off --fps 144", 144, Antialiasing.Off)]
+    public void Parse_FrameRateCapAndEdgeSmoothing(string line, int? fps, Antialiasing antialiasing)
+    {
+        GameOptions o = GameOptions.Parse(line.Split(' '));
+        Assert.Equal(fps, o.FrameRate);
+        Assert.Equal(antialiasing, o.Antialiasing);
     }
 }
