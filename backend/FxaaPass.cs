@@ -23,12 +23,15 @@ internal sealed unsafe class FxaaPass : IDisposable
         const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         void main()
         {
-            vec3 m = texture(texture0, fragTexCoord).rgb;
+            // The neighbourhood is read texel by texel (no filtering: the software renderer's fast path); only the few
+            // pixels on an edge pay for filtered reads along it.
+            ivec2 at = ivec2(fragTexCoord / texel);
+            vec3 m = texelFetch(texture0, at, 0).rgb;
             float lm = dot(m, toLuma);
-            float nw = dot(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb, toLuma);
-            float ne = dot(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb, toLuma);
-            float sw = dot(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb, toLuma);
-            float se = dot(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb, toLuma);
+            float nw = dot(texelFetch(texture0, at + ivec2(-1, -1), 0).rgb, toLuma);
+            float ne = dot(texelFetch(texture0, at + ivec2(1, -1), 0).rgb, toLuma);
+            float sw = dot(texelFetch(texture0, at + ivec2(-1, 1), 0).rgb, toLuma);
+            float se = dot(texelFetch(texture0, at + ivec2(1, 1), 0).rgb, toLuma);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             // Flat areas (most of the screen) keep their pixel: no edge to smooth.
