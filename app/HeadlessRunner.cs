@@ -85,7 +85,7 @@ internal static class HeadlessRunner
     // Plays --replay's frames at their recorded lengths; --frames and --seconds can stop it sooner.
     private static int Replay(GameOptions options, string file)
     {
-        (Scene scene, ReplayPlayer player) = Replays.Open(options, file);
+        (Scene scene, ReplayPlayer player, string contentHash) = Replays.Open(options, file);
         player.Begin(scene);
         var loop = new GameLoop(scene);
         var watcher = new LevelWatcher(Console.Out);
@@ -113,7 +113,7 @@ internal static class HeadlessRunner
         IReadOnlyList<ReplayOutcome> recorded = player.Replay.Outcomes;
         if (played.Count == recorded.Count - 1 && recorded[^1].Frames == player.Position && LevelWatcher.IsLevelRunning(scene))
             watcher.Write(recorded[^1].Line);
-        Replays.CheckOutcomes(file, player.Replay, played);
+        Replays.CheckOutcomes(file, player, played, contentHash);
         return GameApp.Ok;
     }
 }

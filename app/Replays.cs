@@ -85,7 +85,7 @@ internal static class Replays
     /// <summary>Reads --replay's file and makes a scene for it (its seed and screen size) with the content checked; <see cref="ReplayPlayer.Begin"/> starts it.</summary>
     /// <exception cref="ReplayFileException">The file is missing, cut short or corrupt.</exception>
     /// <exception cref="SceneFileException">The replay's scene does not exist or is faulty.</exception>
-    public static (Scene Scene, ReplayPlayer Player) Open(GameOptions options, string file)
+    public static (Scene Scene, ReplayPlayer Player, string ContentHash) Open(GameOptions options, string file)
     {
         Replay replay = Replay.Load(file);
         ReplayStart start = replay.Start;
@@ -93,13 +93,25 @@ internal static class Replays
         string hash = ContentHash.Of(GameApp.ContentFolder(options));
         if (start.Content.Length > 0 && start.Content != hash)
             Console.Error.WriteLine($"sawdust: {file}: recorded with other content ({start.Content}, now {hash}); playing it anyway, it may turn out differently");
-        return (scene, new ReplayPlayer(replay));
+        return (scene, new ReplayPlayer(replay), hash);
     }
 
-    /// <summary>Compares the level-end lines a replay printed with the recorded ones; one line on standard error when they differ.</summary>
-    /// <returns>Whether they are the same.</returns>
-    public static bool CheckOutcomes(string file, Replay replay, IReadOnlyList<ReplayOutcome> played)
+    /// <summary>
+    /// Says on standard error where a finished replay first went otherwise than recorded, if it did, and whether its
+    /// level-end lines differ from the recorded ones: one line each.
+    /// </summary>
+    /// <returns>Whether the lines are the same.</returns>
+    public static bool CheckOutcomes(string file, ReplayPlayer player, IReadOnlyList<ReplayOutcome> played, string contentHash)
     {
+        Replay replay = player.Replay;
+        if (player.Divergence is { } d)
+        {
+            string why = replay.Start.Content == contentHash
+                ? "with the same content, so something in the game is not repeatable"
+                : "the content changed since it was recorded";
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"sawdust: {file}: the play went its own way from frame {d.Frame} ({d.Time:0.00} s into scene '{d.Scene}'): {why}"));
+        }
         IReadOnlyList<ReplayOutcome> recorded = replay.Outcomes;
         for (int i = 0; i < Math.Max(recorded.Count, played.Count); i++)
         {

@@ -16,7 +16,7 @@ internal static partial class WindowRunner
 
     private static int Replay(GameOptions options, string file)
     {
-        (Scene scene, ReplayPlayer player) = Replays.Open(options, file);
+        (Scene scene, ReplayPlayer player, string contentHash) = Replays.Open(options, file);
         var loop = new GameLoop(scene);
         var stop = new StopFlag();
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
@@ -84,7 +84,7 @@ internal static partial class WindowRunner
             if (player.IsFinished && !checkedOutcomes)
             {
                 checkedOutcomes = true;
-                Replays.CheckOutcomes(file, player.Replay, played);
+                Replays.CheckOutcomes(file, player, played, contentHash);
             }
 
             window.BeginFrame();

@@ -166,6 +166,7 @@ public sealed partial class Replay
             ReplayTouch[]? touches = null;
             (int, int)? size = null;
             MenuKeys keys = MenuKeys.None;
+            uint? check = null;
             foreach (JsonProperty p in o.EnumerateObject())
             {
                 switch (p.Name)
@@ -179,7 +180,8 @@ public sealed partial class Replay
                     case "touches": touches = Touches(p.Value); break;
                     case "size": size = Size(p.Value); break;
                     case "keys": keys = Keys(p.Value); break;
-                    default: throw Error($"unknown key \"{p.Name}\" in a frame (expected dt, mouse, down, press, release, cancel, keys, touches or size)");
+                    case "check": check = Check(p.Value); break;
+                    default: throw Error($"unknown key \"{p.Name}\" in a frame (expected dt, mouse, down, press, release, cancel, keys, touches, size or check)");
                 }
             }
             return new ReplayFrame
@@ -191,6 +193,7 @@ public sealed partial class Replay
                 ButtonReleased = release,
                 Canceled = cancel,
                 Keys = keys,
+                Check = check,
                 Touches = touches,
                 ScreenSize = size,
             };
@@ -281,6 +284,13 @@ public sealed partial class Replay
                 list[i++] = new ReplayTouch(id, new Vector2(Coordinate(t[1], "touches"), Coordinate(t[2], "touches")));
             }
             return list;
+        }
+
+        private uint Check(JsonElement v)
+        {
+            if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: 8 } hex
+                && uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint check)) return check;
+            throw Error($"\"check\": expected 8 hex digits, not {Text(v)}");
         }
 
         private MenuKeys Keys(JsonElement v)

@@ -19,6 +19,7 @@ namespace Sawdust.Engine.Replays;
 /// {}                                          a frame of the default length in which nothing changed
 /// {"dt":0.0173,"mouse":[640,311.5],"down":true,"press":true}
 /// {"release":true,"touches":[[0,100,200]],"size":[1920,1080],"cancel":true,"keys":["back"]}
+/// {"check":"5f3a09c2"}                        every 30th frame of a level: a fingerprint of the play (see ReplayCheck)
 /// {"outcome":"level 3 won in 14.2 s","frame":853,"time":14.216666}
 /// {"end":853}
 /// </code>
@@ -170,6 +171,7 @@ public sealed partial class Replay
             json.WriteEndArray();
         }
         if (f.Touches is { Length: > 0 } touches) WriteTouches(json, touches);
+        if (f.Check is uint check) json.WriteString("check", check.ToString("x8", CultureInfo.InvariantCulture));
         if (f.ScreenSize is (int w, int h))
         {
             json.WriteStartArray("size");

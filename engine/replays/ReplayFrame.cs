@@ -34,6 +34,9 @@ public readonly record struct ReplayFrame
     /// <summary>The menu keys the window passed to the scene in this frame (Esc, P).</summary>
     public MenuKeys Keys { get; init; }
 
+    /// <summary>The <see cref="ReplayCheck"/> fingerprint of the play at this frame's input phase, kept every <see cref="ReplayCheck.EveryFrames"/> frames; null on the others.</summary>
+    public uint? Check { get; init; }
+
     /// <summary>The screen size from this frame on, or null when it did not change.</summary>
     public (int Width, int Height)? ScreenSize { get; init; }
 }

@@ -23,6 +23,7 @@ namespace Sawdust.Engine.Replays;
 public sealed class ReplayPlayer : IPointerSource
 {
     private readonly PointerSample primer = new();
+    private Scene? scene;
     private bool priming;
 
     /// <summary>Creates a player of <paramref name="replay"/>.</summary>
@@ -41,6 +42,10 @@ public sealed class ReplayPlayer : IPointerSource
     /// <summary>Whether every frame has been played.</summary>
     public bool IsFinished => Position >= Replay.Frames.Count;
 
+    /// <summary>Where the play first went otherwise than recorded (a fingerprint that differs), or null while it has not.</summary>
+    /// <remarks>The content or the game changed since the recording, or something in them is not repeatable.</remarks>
+    public ReplayDivergence? Divergence { get; private set; }
+
     /// <summary>The length of the next frame in seconds (0 once finished).</summary>
     public float NextDelta => IsFinished ? 0f : Replay.Frames[Position].Delta;
 
@@ -55,6 +60,7 @@ public sealed class ReplayPlayer : IPointerSource
         ArgumentNullException.ThrowIfNull(scene);
         if (scene.Clock.FrameCount > 0) throw new InvalidOperationException("A replay starts in a scene that has not run any frame.");
         ReplayStart start = Replay.Start;
+        this.scene = scene;
         scene.Random.Restore(start.Seed, start.Draws);
         scene.Clock.Restore(start.Time, start.FixedTime, start.Accumulator);
         scene.Presentation.SetScreenSize(start.Width, start.Height);
@@ -100,7 +106,10 @@ public sealed class ReplayPlayer : IPointerSource
             sample.ButtonDown = false;
             return;
         }
-        Fill(sample, Replay.Frames[Position++]);
+        ReplayFrame f = Replay.Frames[Position++];
+        if (f.Check is uint check && Divergence is null && scene is not null && ReplayCheck.Of(scene) != check)
+            Divergence = new ReplayDivergence(Position, scene.Name, scene.Clock.TimeSinceSceneLoad);
+        Fill(sample, f);
     }
 
     private ReplayTouch[]? PrimerTouches()

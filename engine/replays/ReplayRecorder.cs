@@ -68,6 +68,7 @@ public sealed class ReplayRecorder : IPointerSource
         ArgumentNullException.ThrowIfNull(sample);
         Source.Poll(sample);
         if (first is null) return;
+        uint? check = (frames.Count + droppedFrames - currentFrom) % ReplayCheck.EveryFrames == 0 ? ReplayCheck.Of(scene) : null;
         (int, int)? size = null;
         int w = scene.Presentation.ScreenWidth, h = scene.Presentation.ScreenHeight;
         if (w != width || h != height)
@@ -91,6 +92,7 @@ public sealed class ReplayRecorder : IPointerSource
             ButtonReleased = sample.ButtonReleased,
             Canceled = sample.Canceled,
             Keys = scene.KeysPressed,
+            Check = check,
             Touches = touches,
             ScreenSize = size,
         };
@@ -145,7 +147,7 @@ public sealed class ReplayRecorder : IPointerSource
             Height = height,
             Content = ContentHash,
             Recorded = recorded,
-            LastSample = last is { } p ? p with { Delta = 0, ButtonPressed = false, ButtonReleased = false, Canceled = false, Keys = MenuKeys.None, ScreenSize = null } : null,
+            LastSample = last is { } p ? p with { Delta = 0, ButtonPressed = false, ButtonReleased = false, Canceled = false, Keys = MenuKeys.None, Check = null, ScreenSize = null } : null,
         };
         first ??= current;
         currentFrom = frames.Count + droppedFrames;

@@ -93,13 +93,13 @@ public partial class GoldenReplayTests(ITestOutputHelper output)
         string got = stdout.Result.Trim().ReplaceLineEndings("\n");
         lock (output) output.WriteLine($"level {level}: {got} {stderr.Result.Trim()}");
         if (p.ExitCode != 0) return (level, $"exit status {p.ExitCode}: {stderr.Result.Trim()}");
-        if (got != want) return (level, $"recorded '{want}', played '{got}'");
-        // The app compares the frame of each outcome too, and says so on standard error when it differs.
-        foreach (string line in stderr.Result.Split('\n'))
-        {
-            if (line.Contains("the replay played", StringComparison.Ordinal)) return (level, line.Trim());
-        }
-        return (level, null);
+        // The app compares the frame of each outcome too, and says so on standard error when it differs; the frame
+        // from which the play went its own way helps to find what changed.
+        string[] notes = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string? diverged = notes.FirstOrDefault(l => l.Contains("went its own way", StringComparison.Ordinal));
+        if (got != want) return (level, $"recorded '{want}', played '{got}'" + (diverged is null ? "" : $"; {diverged}"));
+        string? late = notes.FirstOrDefault(l => l.Contains("the replay played", StringComparison.Ordinal));
+        return (level, late is null ? null : late + (diverged is null ? "" : $"; {diverged}"));
     }
 
     [GeneratedRegex("^[0-9]+$")]

@@ -56,6 +56,40 @@ public sealed class ReplayAppTests(ITestOutputHelper output) : IDisposable
         Assert.Equal($"sawdust: {file}: recorded with other content (sha256:0123456789abcdef0123456789abcdef, now {hash}); playing it anyway, it may turn out differently", stderr.Trim());
     }
 
+    [Fact]
+    public void ReplayOfChangedContent_SaysFromWhichFrameThePlayWentItsOwnWay()
+    {
+        // The play level in a folder of its own; after the recording its banana lies a little further along the table.
+        string content = Path.Combine(dir, "content");
+        CopyFolder(PlayLevel.ContentRoot, content);
+        string file = Path.Combine(dir, "play.jsonl");
+        (int exit, string recorded, string stderr) = RunApp("--headless", "--content", content, "--scene", "saw_drag", "--autoplay", "--record", file);
+        Assert.True(exit == 0, stderr);
+        string level = Path.Combine(content, "Scenes", "saw_drag.json");
+        string text = File.ReadAllText(level);
+        Assert.Contains("\"position\": [1.5, 0.2, 0.5]", text, StringComparison.Ordinal);
+        File.WriteAllText(level, text.Replace("\"position\": [1.5, 0.2, 0.5]", "\"position\": [1.6, 0.2, 0.5]", StringComparison.Ordinal));
+
+        (exit, string replayed, stderr) = RunApp("--headless", "--content", content, "--replay", file);
+
+        Assert.Equal(0, exit);
+        string[] lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.StartsWith($"sawdust: {file}: recorded with other content", StringComparison.Ordinal));
+        // The banana is at its new place from the first frame, whose input phase has the first fingerprint.
+        Assert.Contains($"sawdust: {file}: the play went its own way from frame 1 (0.02 s into scene 'saw_drag'): the content changed since it was recorded", lines);
+        output.WriteLine($"recorded: {recorded}replayed: {replayed}");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
     [Theory]
     [InlineData("missing", null, "cannot be read (no such file)")]
     [InlineData("cut", "{\"replay\":1,\"scene\":\"1\",\"seed\":1,\"width\":1280,\"height\":720,\"frame\":0.016666668}\n{}\n{\"mou", "line 3: the last line has no line end: the file is cut short")]

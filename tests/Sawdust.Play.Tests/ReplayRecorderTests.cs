@@ -108,6 +108,8 @@ public class ReplayRecorderTests(ITestOutputHelper output)
             NoteEnd(scene, player.Position, ends, seen);
             loop.EndFrame();
         }
+        // Every fingerprint on the way matched, not only the ends.
+        Assert.Null(player.Divergence);
         return ends;
     }
 

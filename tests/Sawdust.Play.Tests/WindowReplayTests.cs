@@ -34,6 +34,7 @@ public sealed class WindowReplayTests(ITestOutputHelper output) : IDisposable
         Assert.True(exit == 0, $"the headless replay exited with {exit}: {stderr}");
         Assert.Equal(recorded, headless);
         Assert.DoesNotContain("the replay played", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("went its own way", stderr, StringComparison.Ordinal);
 
         // In the window the replay runs at the recorded pace; --seconds ends it at its last frame.
         (exit, string inWindow, stderr) = Run(xvfbRun, [.. window, "--replay", file, "--seconds", "9"]);

@@ -28,7 +28,7 @@ public class ReplayFileTests
         ReplayFrame[] frames =
         [
             new() { Delta = 1f / 60f, Mouse = new Vector2(0.1f, 1e-7f), ButtonDown = true, ButtonPressed = true },
-            new() { Delta = 0.0173f, Mouse = new Vector2(0.1f, 1e-7f), ButtonDown = true },
+            new() { Delta = 0.0173f, Mouse = new Vector2(0.1f, 1e-7f), ButtonDown = true, Check = 0xF00DCAFE },
             new() { Delta = 0f, Mouse = new Vector2(float.NaN, float.PositiveInfinity), ButtonReleased = true, Canceled = true, ScreenSize = (1920, 1080) },
             new() { Delta = 1f, Mouse = new Vector2(float.NegativeInfinity, -3f), Keys = MenuKeys.Back | MenuKeys.Pause, Touches = [new ReplayTouch(0, new Vector2(5, 6)), new ReplayTouch(9, new Vector2(-1, 1e30f))] },
         ];
@@ -60,7 +60,7 @@ public class ReplayFileTests
             Assert.Equal(BitConverter.SingleToInt32Bits(a.Delta), BitConverter.SingleToInt32Bits(b.Delta));
             Assert.Equal(BitConverter.SingleToInt32Bits(a.Mouse.X), BitConverter.SingleToInt32Bits(b.Mouse.X));
             Assert.Equal(BitConverter.SingleToInt32Bits(a.Mouse.Y), BitConverter.SingleToInt32Bits(b.Mouse.Y));
-            Assert.Equal((a.ButtonDown, a.ButtonPressed, a.ButtonReleased, a.Canceled, a.Keys, a.ScreenSize), (b.ButtonDown, b.ButtonPressed, b.ButtonReleased, b.Canceled, b.Keys, b.ScreenSize));
+            Assert.Equal((a.ButtonDown, a.ButtonPressed, a.ButtonReleased, a.Canceled, a.Keys, a.Check, a.ScreenSize), (b.ButtonDown, b.ButtonPressed, b.ButtonReleased, b.Canceled, b.Keys, b.Check, b.ScreenSize));
             Assert.Equal(a.Touches ?? [], b.Touches ?? []);
         }
         Assert.Equal(original.Outcomes, read.Outcomes);
@@ -106,6 +106,7 @@ public class ReplayFileTests
         { "touch as the mouse", Header + "\n{\"touches\":[[-1,0,0]]}\n", "line 2: \"touches\": the id -1 is the mouse's" },
         { "too many touches", Header + "\n{\"touches\":[" + string.Join(',', Enumerable.Repeat("[1,0,0]", 11)) + "]}\n", "line 2: \"touches\": expected a list of at most 10" },
         { "unknown menu key", Header + "\n{\"keys\":[\"jump\"]}\n", "line 2: \"keys\": expected \"back\" or \"pause\"" },
+        { "fingerprint of 7 digits", Header + "\n{\"check\":\"abcdef0\"}\n", "line 2: \"check\": expected 8 hex digits" },
         { "size of no height", Header + "\n{\"size\":[800,0]}\n", "line 2: \"size\": expected a whole number from 1 to 16384" },
         { "outcome out of place", Header + "\n{}\n{\"outcome\":\"level 1 won in 1.0 s\",\"frame\":5,\"time\":1}\n", "line 3: the outcome names frame 5 but comes after frame 1" },
         { "deep nesting", Header + "\n" + new string('[', 100) + new string(']', 100) + "\n", "line 2: not valid JSON" },
