@@ -33,7 +33,7 @@ namespace Sawdust.Bench;
 /// sends items and hulls back as the scene does.</para>
 /// </remarks>
 [MemoryDiagnoser]
-public sealed class DragBenchmarks : IDisposable
+public class DragBenchmarks : IDisposable
 {
     private const int SlidingItems = 60;
     private const int CutItems = 20;
@@ -162,7 +162,11 @@ public sealed class DragBenchmarks : IDisposable
     }
 
     /// <summary>Frees the bare library's world.</summary>
-    public void Dispose() => bare?.Dispose();
+    public void Dispose()
+    {
+        bare?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>One physics tick of the scene: pending starts, physics-tick hooks, the world's step and trigger hooks.</summary>
     [Benchmark]

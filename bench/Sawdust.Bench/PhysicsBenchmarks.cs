@@ -23,7 +23,7 @@ namespace Sawdust.Bench;
 /// library's rain moves its copies the same way, by setting position and velocity.</para>
 /// </remarks>
 [MemoryDiagnoser]
-public sealed class PhysicsBenchmarks : IDisposable
+public class PhysicsBenchmarks : IDisposable
 {
     private const int PointsPerBody = 200;
     private TestHost host = null!;
@@ -34,12 +34,22 @@ public sealed class PhysicsBenchmarks : IDisposable
     private float spread, height;
 
     /// <summary>The number of dynamic bodies.</summary>
-    [Params(50, 100, 200, 500, 1000, 2000)]
+    [ParamsSource(nameof(BodyCounts))]
     public int Bodies { get; set; }
 
     /// <summary>Whether the bodies keep colliding (a rain onto the pile) or rest asleep.</summary>
-    [Params("Colliding", "Resting")]
+    [ParamsSource(nameof(Scenarios))]
     public string Scenario { get; set; } = "Colliding";
+
+    /// <summary>The curve's body counts: 50 to 2,000, or the list in SAWDUST_BENCH_BODIES (e.g. "200,1000") to measure part of it.</summary>
+    public static IEnumerable<int> BodyCounts() =>
+        Environment.GetEnvironmentVariable("SAWDUST_BENCH_BODIES") is { Length: > 0 } list
+            ? list.Split(',').Select(t => int.Parse(t, System.Globalization.CultureInfo.InvariantCulture))
+            : [50, 100, 200, 500, 1000, 2000];
+
+    /// <summary>Both scenarios, or the one in SAWDUST_BENCH_SCENARIO.</summary>
+    public static IEnumerable<string> Scenarios() =>
+        Environment.GetEnvironmentVariable("SAWDUST_BENCH_SCENARIO") is { Length: > 0 } one ? [one] : ["Colliding", "Resting"];
 
     /// <summary>Whether the step may run on worker threads.</summary>
     [Params(true, false)]
@@ -153,7 +163,11 @@ public sealed class PhysicsBenchmarks : IDisposable
     }
 
     /// <summary>Frees the bare library's world.</summary>
-    public void Dispose() => bare?.Dispose();
+    public void Dispose()
+    {
+        bare?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>One physics tick: pending starts, physics-tick hooks, the world's step and trigger hooks.</summary>
     [Benchmark]
