@@ -156,7 +156,7 @@ public sealed class SceneTableGenerator : IIncrementalGenerator
             sb.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
             sb.AppendLine($"        internal static void Register() => {ScenesNs}SceneTypes.Register(Components, Records, Collections);");
             sb.AppendLine();
-            sb.AppendLine($"        internal static {ScenesNs}ComponentCatalogue Catalogue {{ get; }} = new {ScenesNs}ComponentCatalogue(\"{Escape(compilation.AssemblyName ?? "")}\", global::System.Array.FindAll(Components, static c => c.CanCreate));");
+            sb.AppendLine($"        internal static {ScenesNs}ComponentCatalogue Catalogue {{ get; }} = new {ScenesNs}ComponentCatalogue(\"{Escape(compilation.AssemblyName ?? "")}\", global::System.Array.FindAll(Components, static c => c.CanCreate)){LayerNames()};");
             sb.AppendLine();
             sb.Append(body);
             sb.Append(accessors);
@@ -191,12 +191,12 @@ public sealed class SceneTableGenerator : IIncrementalGenerator
             foreach (IFieldSymbol f in t.GetMembers().OfType<IFieldSymbol>())
             {
                 if (isBase || !IsSceneField(f)) continue;
-                members.Add(Member(f.Name, f.Type, FieldRead(t, f, "o"), FieldWrite(t, f, "o")));
+                members.Add(Member(f.Name, f.Type, FieldRead(t, f, "o"), FieldWrite(t, f, "o")) + LayerUse(f));
             }
             foreach (IPropertySymbol p in t.GetMembers().OfType<IPropertySymbol>())
             {
                 if (isBase || !IsSettableProperty(p) || !IsNameable(p.Type)) continue;
-                members.Add(Member(p.Name, p.Type, $"(({tn})o).{Id(p.Name)}", $"(({tn})o).{Id(p.Name)} = ({Name(p.Type)})v"));
+                members.Add(Member(p.Name, p.Type, $"(({tn})o).{Id(p.Name)}", $"(({tn})o).{Id(p.Name)} = ({Name(p.Type)})v") + LayerUse(p));
             }
 
             bool tick = DeclaresOverride(t, "Tick");
@@ -426,6 +426,31 @@ public sealed class SceneTableGenerator : IIncrementalGenerator
         }
 
         // ---- Member accessors ----
+
+        /// <summary>The initialiser that tells the loader a member's integers are layers or a layer mask, from its attribute.</summary>
+        private static string LayerUse(ISymbol member)
+        {
+            foreach (AttributeData a in member.GetAttributes())
+            {
+                string? name = a.AttributeClass?.ToDisplayString();
+                if (name == "Sawdust.Engine.Scenes.LayerMaskAttribute") return $" {{ Layers = {ScenesNs}SceneLayerUse.Mask }}";
+                if (name == "Sawdust.Engine.Scenes.LayerAttribute") return $" {{ Layers = {ScenesNs}SceneLayerUse.Layer }}";
+            }
+            return "";
+        }
+
+        /// <summary>The layer names the assembly declares with [assembly: LayerName(n, "Name")], as a catalogue initialiser.</summary>
+        private string LayerNames()
+        {
+            var names = new List<string>();
+            foreach (AttributeData a in compilation.Assembly.GetAttributes())
+            {
+                if (a.AttributeClass?.ToDisplayString() != "Sawdust.Engine.Scenes.LayerNameAttribute" || a.ConstructorArguments.Length != 2) continue;
+                if (a.ConstructorArguments[0].Value is int layer && a.ConstructorArguments[1].Value is string name)
+                    names.Add($"({layer}, \"{Escape(name)}\")");
+            }
+            return names.Count == 0 ? "" : $" {{ Layers = new (int, string)[] {{ {string.Join(", ", names)} }} }}";
+        }
 
         private static string Member(string name, ITypeSymbol type, string read, string write) =>
             $"new {ScenesNs}SceneMember(\"{Escape(name)}\", typeof({Name(type)}), static o => {read}, static (o, v) => {write})";

@@ -10,7 +10,8 @@ namespace Sawdust.Engine.Physics;
 /// </remarks>
 public sealed class PhysicsSettings : Component
 {
-    /// <summary>Layer pairs that do not collide, each as <c>[a, b]</c>.</summary>
+    /// <summary>Layer pairs that do not collide, each as <c>[a, b]</c>; a scene file may name the layers.</summary>
+    [Layer]
     public List<int[]> IgnoredLayerPairs { get; set; } = [];
 
     /// <summary>Applies the table.</summary>

@@ -25,6 +25,9 @@ public sealed class ComponentCatalogue
     /// <summary>The creatable component classes.</summary>
     public IReadOnlyList<ComponentInfo> Components { get; }
 
+    /// <summary>The layer names the assembly declares with <see cref="LayerNameAttribute"/>.</summary>
+    public IReadOnlyList<(int Layer, string Name)> Layers { get; init; } = [];
+
     /// <inheritdoc />
     public override string ToString() => Name;
 }

@@ -16,17 +16,31 @@ public sealed class ComponentTypeTable
     private readonly Lock gate = new();
     private readonly Dictionary<string, List<ComponentInfo>> byName = new(StringComparer.Ordinal);
     private readonly List<ComponentCatalogue> added = [];
+    private readonly string?[] layerNames = new string?[32];
 
     /// <summary>A table of the engine's components.</summary>
-    public ComponentTypeTable() => Add(EngineComponents.Components);
+    public ComponentTypeTable()
+    {
+        layerNames[0] = "Default";
+        Add(EngineComponents.Components);
+    }
 
-    /// <summary>Adds the components of <paramref name="catalogue"/>; adding a catalogue again changes nothing.</summary>
+    /// <summary>Adds the components and layer names of <paramref name="catalogue"/>; adding a catalogue again changes nothing.</summary>
+    /// <exception cref="InvalidOperationException">The catalogue names a layer that already has another name, or gives a taken name to another layer.</exception>
     public void Add(ComponentCatalogue catalogue)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
         lock (gate)
         {
             if (added.Contains(catalogue)) return;
+            foreach ((int layer, string name) in catalogue.Layers)
+            {
+                if ((uint)layer > 31 || string.IsNullOrEmpty(name)) throw new InvalidOperationException($"{catalogue.Name} names layer {layer} '{name}': expected a layer from 0 to 31 and a name.");
+                int taken = FindLayerLocked(name);
+                if (layerNames[layer] is string other && other != name || taken >= 0 && taken != layer)
+                    throw new InvalidOperationException($"{catalogue.Name} names layer {layer} '{name}', but layer {layer} is '{layerNames[layer]}' and '{name}' is layer {taken}.");
+            }
+            foreach ((int layer, string name) in catalogue.Layers) layerNames[layer] = name;
             added.Add(catalogue);
             foreach (ComponentInfo info in catalogue.Components)
             {
@@ -35,6 +49,32 @@ public sealed class ComponentTypeTable
                 if (!list.Contains(info)) list.Add(info);
             }
         }
+    }
+
+    /// <summary>The layer a scene file names <paramref name="name"/> (ignoring case), or -1 when no layer has that name.</summary>
+    public int FindLayer(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (gate) return FindLayerLocked(name);
+    }
+
+    /// <summary>Every named layer, in layer order.</summary>
+    public IReadOnlyList<(int Layer, string Name)> LayerNames()
+    {
+        var list = new List<(int, string)>();
+        lock (gate)
+        {
+            for (int i = 0; i < layerNames.Length; i++)
+                if (layerNames[i] is string n) list.Add((i, n));
+        }
+        return list;
+    }
+
+    private int FindLayerLocked(string name)
+    {
+        for (int i = 0; i < layerNames.Length; i++)
+            if (string.Equals(layerNames[i], name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
     }
 
     /// <summary>Finds the component class named <paramref name="name"/> (case-sensitive).</summary>

@@ -30,12 +30,28 @@ internal static class ObjectCloner
                 members[i].Set(to, Remap(value, map));
             }
         }
+        CopyBindings(scene, nodes, map);
         return root;
     }
 
     /// <summary>A shallow copy of any object, the one <see cref="object.MemberwiseClone"/> makes, bound without reflection.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "MemberwiseClone")]
     internal static extern object ShallowCopy(object original);
+
+    /// <summary>Gives each copy the bindings of its original, between the copied components, and queues them to be made.</summary>
+    private static void CopyBindings(Scene scene, List<SceneObject> nodes, Dictionary<object, object> map)
+    {
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            List<EventBinding>? bindings = nodes[i].Bindings;
+            if (bindings is null) continue;
+            var copies = new List<EventBinding>(bindings.Count);
+            foreach (EventBinding b in bindings)
+                if (b.Between(map) is EventBinding copy) copies.Add(copy);
+            ((SceneObject)map[nodes[i]]).Bindings = copies;
+            scene.QueueBindings(copies);
+        }
+    }
 
     /// <summary>The live objects of the tree in depth-first order, parents before children.</summary>
     private static void Snapshot(SceneObject obj, List<SceneObject> nodes)

@@ -9,6 +9,7 @@ public sealed partial class Scene
     private readonly List<Component> physicsTickers = [];
     private readonly List<Component> pendingStarts = [];
     private readonly List<SceneObject> batchRoots = [];
+    private readonly List<EventBinding> batchBindings = [];
     private readonly List<SceneObject> destroyedObjects = [];
     private readonly List<(SceneObject Obj, double Due)> delayedDestroys = [];
     private readonly List<Component> walk = [];
@@ -53,7 +54,11 @@ public sealed partial class Scene
         if (buildDepth == 0) return;
         buildDepth--;
         if (buildDepth > 0) return;
-        if (batchRoots.Count == 0) return;
+        if (batchRoots.Count == 0)
+        {
+            ApplyBatchBindings();
+            return;
+        }
         // Move the roots onto the stack first: creation hooks may start batches of their own.
         int start = batchStack.Count;
         batchStack.AddRange(batchRoots);
@@ -70,6 +75,19 @@ public sealed partial class Scene
             hookLoops--;
             batchStack.RemoveRange(start, batchStack.Count - start);
         }
+        ApplyBatchBindings();
+    }
+
+    /// <summary>Queues the bindings of an instantiated template; the batch makes them after its creation hooks, in order.</summary>
+    internal void QueueBindings(List<EventBinding> bindings) => batchBindings.AddRange(bindings);
+
+    private void ApplyBatchBindings()
+    {
+        if (batchBindings.Count == 0) return;
+        // Copy out first: a subscription never builds, but a later batch may queue while these are made.
+        EventBinding[] due = [.. batchBindings];
+        batchBindings.Clear();
+        for (int i = 0; i < due.Length; i++) due[i].Apply();
     }
 
     /// <summary>A dormant object moved out from under its dormant parent becomes a batch root of its own, so the batch still creates it.</summary>

@@ -6,19 +6,14 @@ internal sealed partial class SceneFileLoader
 {
     private static readonly string[] BindingKeys = ["source", "event", "target", "method"];
 
-    /// <summary>An argument-free method of one component subscribed to an <c>event Action</c> of another.</summary>
-    private readonly record struct Binding(SceneEvent Event, Component Source, Action Handler)
-    {
-        public void Apply() => Event.Subscribe!(Source, Handler);
-    }
-
     /// <summary>
     /// Reads <c>bindings</c>: each <c>{"source": "@id/ClassName", "event": "OnX", "target": "@id/ClassName", "method": "M"}</c>.
     /// Everything is checked here, before the creation hooks run; the subscriptions are made after them, in file order.
+    /// In a template file the ids are the template's own, and each instance makes the bindings between its own copies.
     /// </summary>
-    private List<Binding> ReadBindings(JsonElement list, string path)
+    private List<EventBinding> ReadBindings(JsonElement list, string path)
     {
-        var result = new List<Binding>();
+        var result = new List<EventBinding>();
         int i = 0;
         foreach (JsonElement entry in list.EnumerateArray())
         {
@@ -38,7 +33,7 @@ internal sealed partial class SceneFileLoader
             Component target = BindingComponent(values["target"], Member(at, "target"));
             SceneEvent ev = FindEvent(source.GetType(), values["event"], Member(at, "event"));
             Func<Component, Action> method = FindMethod(target.GetType(), values["method"], Member(at, "method"));
-            result.Add(new Binding(ev, source, method(target)));
+            result.Add(new EventBinding(source, ev, target, method));
         }
         return result;
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text.Json;
 
 namespace Sawdust.Engine.Scenes;
@@ -9,7 +10,9 @@ internal sealed partial class SceneFileLoader
     /// descendants of the instance's root by their names in the template, one direct child per segment; the target is
     /// an object key (<c>name</c>, <c>active</c>, <c>layer</c>, <c>position</c>, <c>rotation</c>, <c>scale</c>) or
     /// <c>ComponentType.Field</c>, where <c>ComponentType[n]</c> picks the n-th such component (from 0) and the field may
-    /// go deeper into a record (<c>Particle.IdValue.Id</c>).
+    /// go deeper into a record (<c>Particle.IdValue.Id</c>) or a list entry (<c>ParticleManager.CuttingSpeedsByType[2].Speed</c>).
+    /// Without a path, a component the root lacks is looked for below it: the one object of the instance that has it
+    /// (<c>ScoreManager.RequiredTypes</c> on a stage); when several have it, the key must name the object.
     /// </summary>
     private void ApplyOverrides(SceneObject root, string templatePath, JsonElement overrides, string path)
     {
@@ -38,11 +41,49 @@ internal sealed partial class SceneFileLoader
             string field = target[(dot + 1)..];
             if (field is "name" or "active" or "layer" or "position" or "rotation" or "scale" && FindComponent(obj, target[..dot], 0) is null && DirectChild(obj, target[..dot]) is not null)
                 throw Fault(at, $"'{target[..dot]}' is a child, not a component: write \"{(slash >= 0 ? key[..(slash + 1)] : "")}{target[..dot]}/{field}\"");
-            Component component = OverrideComponent(obj, target[..dot], templatePath, at);
+            Component component = slash < 0 && !HasComponent(obj, target[..dot])
+                ? OnlyComponentBelow(obj, target[..dot], templatePath, at)
+                : OverrideComponent(obj, target[..dot], templatePath, at);
             string[] fields = field.Split('.');
             if (Array.IndexOf(fields, "") >= 0) throw Fault(at, $"malformed override key '{key}' (expected \"ComponentType.Field\")");
             SetPath(component, fields, 0, value, at);
         }
+    }
+
+    private static bool HasComponent(SceneObject obj, string text)
+    {
+        int open = text.IndexOf('[', StringComparison.Ordinal);
+        return FindComponent(obj, open >= 0 ? text[..open] : text, 0) is not null;
+    }
+
+    /// <summary>The component <paramref name="text"/> on the only descendant of <paramref name="root"/> that has one.</summary>
+    private Component OnlyComponentBelow(SceneObject root, string text, string templatePath, string path)
+    {
+        var holders = new List<SceneObject>();
+        CollectHolders(root, text, holders);
+        if (holders.Count == 1) return OverrideComponent(holders[0], text, templatePath, path);
+        if (holders.Count == 0) return OverrideComponent(root, text, templatePath, path);
+        string names = string.Join(", ", holders.Take(4).Select(h => RelativePath(root, h)));
+        throw Fault(path, $"several objects of template '{templatePath}' have a {text} ({names}{(holders.Count > 4 ? ", …" : "")}): name the object, as in \"{RelativePath(root, holders[0])}/{text}.Field\"");
+    }
+
+    private static void CollectHolders(SceneObject obj, string text, List<SceneObject> holders)
+    {
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            SceneObject child = obj.Transform.GetChild(i).SceneObject;
+            if (child.IsDestroyed) continue;
+            if (HasComponent(child, text)) holders.Add(child);
+            CollectHolders(child, text, holders);
+        }
+    }
+
+    private static string RelativePath(SceneObject root, SceneObject obj)
+    {
+        var names = new List<string>();
+        for (Transform? t = obj.Transform; t is not null && t != root.Transform; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
     }
 
     private Component OverrideComponent(SceneObject obj, string text, string templatePath, string path)
@@ -60,33 +101,78 @@ internal sealed partial class SceneFileLoader
             ?? throw Fault(path, $"'{obj.Name}' in template '{templatePath}' has no component '{text}'");
     }
 
-    /// <summary>Sets <paramref name="target"/>.fields[i]… to the value; records on the way are copied first, so the template's own stay as they are.</summary>
+    /// <summary>
+    /// Sets <paramref name="target"/>.fields[i]… to the value; records and lists on the way are copied first, so the
+    /// template's own stay as they are. A segment <c>Field[n]</c> is the n-th entry (from 0) of a list or array field.
+    /// </summary>
     private void SetPath(object target, string[] fields, int i, JsonElement value, string path)
     {
-        if (i == fields.Length - 1)
+        string field = fields[i];
+        int index = -1;
+        int open = field.IndexOf('[', StringComparison.Ordinal);
+        if (open >= 0)
         {
-            SetMember(target, fields[i], value, path);
+            if (open == 0 || !field.EndsWith(']') || !int.TryParse(field.AsSpan(open + 1, field.Length - open - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index))
+                throw Fault(path, $"malformed field '{field}' (expected \"Field\" or \"Field[n]\" with n from 0)");
+            field = field[..open];
+        }
+        if (i == fields.Length - 1 && index < 0)
+        {
+            SetMember(target, field, value, path);
             return;
         }
         Type type = target.GetType();
-        SceneMember member = (target is Component ? ComponentFields.Find(type, fields[i]) : FindPlainMember(type, fields[i]))
-            ?? throw Fault(path, $"unknown field '{fields[i]}' on {type.Name} (expected one of: {MemberList(target)})");
-        Type valueType = member.ValueType;
+        SceneMember member = (target is Component ? ComponentFields.Find(type, field) : FindPlainMember(type, field))
+            ?? throw Fault(path, $"unknown field '{field}' on {type.Name} (expected one of: {MemberList(target)})");
+        string what = $"{type.Name}.{member.Name}";
         object? current = member.Get(target);
-        object inner;
-        if (current is null)
+        if (index >= 0)
         {
-            if (!CanBuildInline(valueType)) throw Fault(path, $"{type.Name}.{member.Name} is empty and cannot be made here");
-            inner = SceneTypes.FindRecord(valueType)!.Create();
+            Assign(member, target, WithEntry(current, member.ValueType, index, fields, i, value, what, path), path);
+            return;
+        }
+        object inner = WritableRecord(current, member.ValueType, what, path);
+        SetPath(inner, fields, i + 1, value, path);
+        Assign(member, target, inner, path);
+    }
+
+    /// <summary>A copy of the list or array <paramref name="current"/> with its entry <paramref name="index"/> set from the rest of the path.</summary>
+    private object WithEntry(object? current, Type valueType, int index, string[] fields, int i, JsonElement value, string what, string path)
+    {
+        Type? element = valueType.IsArray ? valueType.GetElementType() : IsListType(valueType, out Type? item) ? item : null;
+        if (element is null || current is not IList list) throw Fault(path, $"{what} is not a list, so it has no entry [{index}]");
+        if (index >= list.Count) throw Fault(path, $"{what} has {list.Count} entries, so there is no entry [{index}] (entries count from 0)");
+        CollectionInfo maker = SceneTypes.FindCollection(element) ?? throw Fault(path, $"{what} is a list that cannot be copied here");
+        IList copy = current is Array ? maker.NewArray(list.Count) : maker.NewList(list.Count);
+        for (int k = 0; k < list.Count; k++)
+        {
+            if (copy is Array) copy[k] = list[k];
+            else copy.Add(list[k]);
+        }
+        if (i == fields.Length - 1)
+        {
+            copy[index] = Convert(value, element, path);
         }
         else
         {
-            if (current is SceneObject or Transform or Component || !CanBuildInline(current.GetType()))
-                throw Fault(path, $"{type.Name}.{member.Name} is not a record whose fields can be overridden");
-            // A boxed struct is a copy already; a class record may be shared with the template, so copy it.
-            inner = valueType.IsValueType ? current : ObjectCloner.ShallowCopy(current);
+            object entry = WritableRecord(copy[index], element, $"{what}[{index}]", path);
+            SetPath(entry, fields, i + 1, value, path);
+            copy[index] = entry;
         }
-        SetPath(inner, fields, i + 1, value, path);
-        Assign(member, target, inner, path);
+        return copy;
+    }
+
+    /// <summary>A record value that may be changed without touching the template: a copy of the current one, or a new one.</summary>
+    private object WritableRecord(object? current, Type valueType, string what, string path)
+    {
+        if (current is null)
+        {
+            if (!CanBuildInline(valueType)) throw Fault(path, $"{what} is empty and cannot be made here");
+            return SceneTypes.FindRecord(valueType)!.Create();
+        }
+        if (current is SceneObject or Transform or Component || !CanBuildInline(current.GetType()))
+            throw Fault(path, $"{what} is not a record whose fields can be overridden");
+        // A boxed struct is a copy already; a class record may be shared with the template, so copy it.
+        return valueType.IsValueType || current.GetType().IsValueType ? current : ObjectCloner.ShallowCopy(current);
     }
 }

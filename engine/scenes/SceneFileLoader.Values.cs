@@ -22,7 +22,7 @@ internal sealed partial class SceneFileLoader
             }
             throw Fault(path, $"unknown field '{name}' on {type.Name} (expected one of: {MemberList(target)})");
         }
-        object? converted = Convert(value, member.ValueType, path);
+        object? converted = ConvertMember(member, value, path);
         Assign(member, target, converted, path);
     }
 

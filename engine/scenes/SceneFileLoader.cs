@@ -19,7 +19,7 @@ internal sealed partial class SceneFileLoader
     private const float MaxScale = 1000f;
 
     private static readonly string[] PlainKeys = ["id", "name", "active", "layer", "position", "rotation", "scale", "components", "children"];
-    private static readonly string[] InstanceKeys = ["template", "id", "name", "active", "layer", "position", "rotation", "scale", "overrides", "components", "children"];
+    private static readonly string[] InstanceKeys = ["template", "id", "name", "active", "layer", "position", "rotation", "scale", "overrides", "components", "children", "add"];
 
     private readonly ContentStore store;
     private readonly Scene scene;
@@ -50,7 +50,7 @@ internal sealed partial class SceneFileLoader
         using JsonDocument doc = store.ParseScene(sceneName);
         var loader = new SceneFileLoader(store, $"Scenes/{sceneName}.json", templateMode: false, chain: [], rootCreated: null);
         Scene scene = store.Scene;
-        List<Binding> bindings;
+        List<EventBinding> bindings;
         Scene.BuildBatch batch = scene.BeginBuild();
         try
         {
@@ -93,10 +93,15 @@ internal sealed partial class SceneFileLoader
         try
         {
             JsonElement objects = loader.ReadFileShape(doc.RootElement, out JsonElement? bindingList);
-            if (bindingList is not null) throw loader.Fault("$.bindings", "bindings belong in scene files: a template file cannot have them");
             if (objects.GetArrayLength() != 1) throw loader.Fault("$.objects", $"expected exactly one root object in a template file, not {objects.GetArrayLength()}");
             loader.BuildList(objects, "$.objects", parent, top: true);
             loader.ApplyValues();
+            // Kept on the root after any the root brought from a template of its own, so those are made first.
+            if (bindingList is JsonElement b && b.GetArrayLength() > 0)
+            {
+                SceneObject built = loader.builtRoots[0];
+                (built.Bindings ??= []).AddRange(loader.ReadBindings(b, "$.bindings"));
+            }
         }
         catch
         {
@@ -186,6 +191,7 @@ internal sealed partial class SceneFileLoader
         foreach ((string name, JsonElement value) in props)
         {
             if (name == "children") BuildList(value, Member(path, name), obj.Transform, top: false);
+            else if (name == "add") BuildAdded(obj, value, Member(path, name));
             else if (name == "overrides")
             {
                 string at = Member(path, name);
@@ -277,9 +283,7 @@ internal sealed partial class SceneFileLoader
                 obj.SetActive((bool)Convert(value, typeof(bool), path)!);
                 break;
             case "layer":
-                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int layer) || layer is < 0 or > 31)
-                    throw Fault(path, "expected a layer: a whole number from 0 to 31");
-                obj.Layer = layer;
+                obj.Layer = ReadLayer(value, path);
                 break;
             case "position":
                 obj.Transform.LocalPosition = (Vector3)Convert(value, typeof(Vector3), path)!;

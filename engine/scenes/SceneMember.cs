@@ -32,6 +32,9 @@ public sealed class SceneMember
     /// <summary>The declared type of the member's value.</summary>
     public Type ValueType { get; }
 
+    /// <summary>Whether its integers are layers or a layer mask, which files may write by name (<see cref="LayerAttribute"/>, <see cref="LayerMaskAttribute"/>).</summary>
+    public SceneLayerUse Layers { get; init; }
+
     /// <summary>Reads the member of <paramref name="target"/>.</summary>
     public object? Get(object target) => get(target);
 
@@ -40,4 +43,17 @@ public sealed class SceneMember
 
     /// <inheritdoc />
     public override string ToString() => Name;
+}
+
+/// <summary>What a member's integers mean to the layer names of scene files.</summary>
+public enum SceneLayerUse
+{
+    /// <summary>Plain numbers.</summary>
+    None,
+
+    /// <summary>Every integer in the value (at any depth of lists) is a layer, 0 to 31.</summary>
+    Layer,
+
+    /// <summary>The integer is a layer mask, bit n for layer n.</summary>
+    Mask,
 }

@@ -71,6 +71,9 @@ public sealed class SceneObject
     /// <summary>The template this object was instantiated from, when it was (for logs and the catalogue).</summary>
     public string? TemplatePath { get; internal set; }
 
+    /// <summary>Bindings of the template file this object is the root of (or their copies on an instance), made again by every instantiation.</summary>
+    internal List<EventBinding>? Bindings { get; set; }
+
     /// <summary>The number of components, removed ones included until the end of the frame (they report <see cref="Component.IsDestroyed"/>).</summary>
     public int ComponentCount => components.Count;
 

@@ -59,6 +59,13 @@ public class SawController : Component
     /// <summary>Normal of the cutting plane, world axes; the plane passes through the saw's position.</summary>
     public Vector3 CutDirection;
 
+    /// <summary>
+    /// Normal of the cutting plane in the saw's own axes; when set (not zero), the saw turns it by its world rotation
+    /// into <see cref="CutDirection"/> at its creation and at every take, so a turned saw cuts across its own blade
+    /// without a hand-worked world direction. Default value: zero (use <see cref="CutDirection"/> as it is).
+    /// </summary>
+    public Vector3 LocalCutDirection;
+
     /// <summary>The health on this object, found at the creation hook; a wrong object lowers it.</summary>
     public HealthController? health { get; private set; }
 
@@ -73,10 +80,17 @@ public class SawController : Component
 
     protected override void Created()
     {
+        FollowLocalCutDirection();
         health = GetComponent<HealthController>();
         if (health is not null) OnFailedCut += health.DecreaseHealth;
         DeactivateSparkEffect();
         if (VibrateWhileCutting) OnCut += Vibrate;
+    }
+
+    /// <summary>Sets <see cref="CutDirection"/> from <see cref="LocalCutDirection"/> and the saw's world rotation, when that is set.</summary>
+    public void FollowLocalCutDirection()
+    {
+        if (LocalCutDirection != Vector3.Zero) CutDirection = Transform.TransformDirection(LocalCutDirection);
     }
 
     /// <summary>Takes a cutable that is not locked yet; anything else entering the volume is ignored.</summary>
@@ -104,6 +118,7 @@ public class SawController : Component
         SetSparkEffect(type);
         ActivateSparkEffect();
 
+        FollowLocalCutDirection();
         cutable.SetCutData(Transform, CutDirection);
         if (ShakeObjectsDuringCutting) cutable.AddObjectShaker();
 

@@ -26,7 +26,9 @@ public class DragManager : Component
 
     /// <summary>
     /// Layer mask (bit n for layer n) of the press sphere cast. Default value: 2176, layers 7 (draggable) and 11 (held).
+    /// A scene file may list the layers by name: <c>["Draggable", "Held"]</c>.
     /// </summary>
+    [LayerMask]
     public int DraggableLayer = 2176;
 
     /// <summary>Its position is the drag box's minimum corner (left, bottom, back).</summary>

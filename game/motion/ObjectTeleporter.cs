@@ -46,6 +46,7 @@ public class ObjectTeleporter : Component
     public Enums.Axises[] LockAxisWhileTeleporting = [];
 
     /// <summary>Layer numbers that are teleported; empty means every layer.</summary>
+    [Layer]
     public List<int> OnlyLayers = [];
 
     protected override void TriggerEntered(Collider other)

@@ -22,7 +22,8 @@ public sealed class BrokenFileTests
         .Write("Prefabs/Bad", """{ "objects": [ { "components": [ { "type": "FileProbe", "Speed": "fast" } ] } ] }""")
         .Write("Prefabs/Loop", """{ "objects": [ { "children": [ { "template": "Prefabs/Loop" } ] } ] }""")
         .Write("Prefabs/Two", """{ "objects": [ { "name": "a" }, { "name": "b" } ] }""")
-        .Write("Prefabs/Bound", """{ "objects": [ { "name": "a" } ], "bindings": [] }""");
+        // A template's bindings name its own ids only: id 2 lives in the scene that uses it.
+        .Write("Prefabs/Bound", """{ "objects": [ { "id": 1, "components": [ { "type": "FileProbe" } ] } ], "bindings": [ { "source": "@1/FileProbe", "event": "OnPing", "target": "@2/FileListener", "method": "Heard" } ] }""");
 
     private const string A = "\"id\": 1, \"name\": \"A\"";
 
@@ -99,7 +100,7 @@ public sealed class BrokenFileTests
         { """{ "objects": [ { "template": "Prefabs/Bad" } ] }""", "Prefabs/Bad.json", C0 + ".Speed", "expected a number" },
         { """{ "objects": [ { "template": "Prefabs/Loop" } ] }""", "Prefabs/Loop.json", "$.objects[0].children[0].template", "template 'Prefabs/Loop' would contain itself (Prefabs/Loop > Prefabs/Loop)" },
         { """{ "objects": [ { "template": "Prefabs/Two" } ] }""", "Prefabs/Two.json", "$.objects", "expected exactly one root object in a template file, not 2" },
-        { """{ "objects": [ { "template": "Prefabs/Bound" } ] }""", "Prefabs/Bound.json", "$.bindings", "bindings belong in scene files" },
+        { """{ "objects": [ { "template": "Prefabs/Bound" }, { "id": 2, "components": [ { "type": "FileListener" } ] } ] }""", "Prefabs/Bound.json", "$.bindings[0].target", "dangling reference '@2/FileListener': no object in this file has the id '2'" },
         { """{ "objects": [], "bindings": {} }""", "Scenes/bad.json", "$.bindings", "expected a list of bindings" },
         { Bind("""{ "source": "@1/FileProbe", "event": "OnPing", "target": "@2/FileListener" }"""), "Scenes/bad.json", "$.bindings[0]", "expected the key \"method\"" },
         { Bind("""{ "source": "@1/FileProbe", "event": "OnPing", "target": "@2/FileListener", "method": "Heard", "when": 1 }"""), "Scenes/bad.json", "$.bindings[0].when", "unknown key 'when'" },
