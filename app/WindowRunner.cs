@@ -40,6 +40,8 @@ internal static partial class WindowRunner
         }
 
         Scene scene = GameApp.CreateScene(options);
+        // The clips build on other cores while the window opens, so the level's load does not wait for them.
+        SceneSetup.Sounds(GameApp.ContentFolder(options)).BuildAllInBackground();
         var loop = new GameLoop(scene);
         var stop = new StopFlag();
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
@@ -136,6 +138,7 @@ internal static partial class WindowRunner
                 return GameApp.BadInput;
             }
             window.EndFrame();
+            if (frames == 1) scene.Log.Write($"window: first frame drawn {SecondsSinceStart():0.000} s after the process started");
             try
             {
                 loop.EndFrame();
@@ -176,6 +179,13 @@ internal static partial class WindowRunner
             Console.Error.WriteLine($"sawdust: cannot save the replay in {Replays.SaveFolder()}: {e.Message}");
             notices.Show($"Could not save the replay: {e.Message}", now);
         }
+    }
+
+    /// <summary>Wall time since the process started, to the system's tick (about 10 ms).</summary>
+    private static double SecondsSinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
     }
 
     /// <summary>

@@ -81,24 +81,30 @@ public sealed class SoundLibrary
         {
             if (texts.TryGetValue(name, out string? text) && text == fresh.texts[name])
             {
-                if (clips.TryGetValue(name, out AudioClip? clip)) fresh.clips[name] = clip;
+                lock (gate)
+                {
+                    if (clips.TryGetValue(name, out AudioClip? clip)) fresh.clips[name] = clip;
+                }
             }
             else
             {
                 changed = true;
             }
         }
-        definitions.Clear();
-        clips.Clear();
-        names.Clear();
-        texts.Clear();
-        foreach (string name in fresh.names)
+        lock (gate)
         {
-            definitions[name] = fresh.definitions[name];
-            texts[name] = fresh.texts[name];
-            if (fresh.clips.TryGetValue(name, out AudioClip? clip)) clips[name] = clip;
+            definitions.Clear();
+            clips.Clear();
+            names.Clear();
+            texts.Clear();
+            foreach (string name in fresh.names)
+            {
+                definitions[name] = fresh.definitions[name];
+                texts[name] = fresh.texts[name];
+                if (fresh.clips.TryGetValue(name, out AudioClip? clip)) clips[name] = clip;
+            }
+            names.AddRange(fresh.names);
         }
-        names.AddRange(fresh.names);
         return changed;
     }
 
@@ -130,7 +136,11 @@ public sealed class SoundLibrary
         {
             if (clips.TryGetValue(name, out clip)) return true;
         }
-        if (!definitions.TryGetValue(name, out SoundDefinition? def)) return false;
+        SoundDefinition? def;
+        lock (gate)
+        {
+            if (!definitions.TryGetValue(name, out def)) return false;
+        }
         AudioClip built = SoundSynth.Render(def);
         lock (gate)
         {
@@ -157,6 +167,10 @@ public sealed class SoundLibrary
             for (int i = 0; i < built.Length; i++) clips.TryAdd(built[i].Name, built[i]);
         }
     }
+
+    /// <summary>Starts <see cref="BuildAll"/> on other threads and returns at once, so the clips are ready by the time a scene names them.</summary>
+    /// <remarks>A clip asked for before its build is done is built by the asker too (the first one built is kept), so nothing waits.</remarks>
+    public void BuildAllInBackground() => _ = Task.Run(BuildAll);
 
     /// <summary>Makes this library answer <c>"sound:name"</c> in <paramref name="assets"/> (after sounds registered there by name).</summary>
     /// <remarks>A clip is built when a file first names it and kept by the registry from then on.</remarks>
