@@ -21,6 +21,17 @@ public sealed class SceneTableGeneratorTests
 
     private static readonly CSharpParseOptions Options = new(LanguageVersion.Latest);
 
+    /// <summary>The runtime's core assemblies and the engine: all the sources here need, read once.</summary>
+    private static readonly Lazy<MetadataReference[]> References = new(() =>
+    [
+        .. ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
+            .Split(Path.PathSeparator)
+            .Where(p => Path.GetFileNameWithoutExtension(p) is "System.Private.CoreLib" or "System.Runtime" or "System.Collections"
+                or "System.Numerics.Vectors" or "System.Linq" or "netstandard")
+            .Select(p => MetadataReference.CreateFromFile(p)),
+        MetadataReference.CreateFromFile(typeof(Component).Assembly.Location),
+    ]);
+
     [Fact]
     public void Tables_ReachEveryKindOfMember_PrivateOnesIncluded()
     {
@@ -139,14 +150,10 @@ public sealed class SceneTableGeneratorTests
 
     private static (Compilation Output, ImmutableArray<Diagnostic> Diagnostics) Generate(string source, [CallerMemberName] string name = "")
     {
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
-            .Split(Path.PathSeparator)
-            .Select(p => MetadataReference.CreateFromFile(p))
-            .Append(MetadataReference.CreateFromFile(typeof(Component).Assembly.Location));
         CSharpCompilation compilation = CSharpCompilation.Create(
             $"Probe.{name}.{Guid.NewGuid():N}",
             [CSharpSyntaxTree.ParseText(Usings + "\n" + source, Options)],
-            references,
+            References.Value,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         GeneratorDriver driver = CSharpGeneratorDriver.Create([new SceneTableGenerator().AsSourceGenerator()], parseOptions: Options);
         driver.RunGeneratorsAndUpdateCompilation(compilation, out Compilation output, out ImmutableArray<Diagnostic> diagnostics);
