@@ -558,7 +558,8 @@ public static partial class MeshLibrary
         var b = new MeshBuilder();
         b.Add(Lathe([new(0.1f, 0), new(0.105f, 0.02f), new(0.095f, 0.04f)], 24), PaleWood);
         b.Add(Cylinder(0.014f, 0.31f, 10), PaleWood, At(0, 0.185f, 0));
-        Color[] rings = [Rgb(0xF2453D), Rgb(0xFF8A2B), Rgb(0xFFD43B), Rgb(0x43C463), Rgb(0x3D7FF2)];
+        // Rings in stained wood tones, so the toy reads as the wood it counts as.
+        Color[] rings = [Rgb(0x8E5A2B), Rgb(0xB8763E), Rgb(0xD49A5C), Rgb(0xA86A35), Rgb(0xE2B67C)];
         float y = 0.065f;
         for (int i = 0; i < rings.Length; i++)
         {
@@ -566,7 +567,7 @@ public static partial class MeshLibrary
             b.Add(Torus(0.075f - i * 0.009f, minor, 20, 8), rings[i], At(0, y, 0));
             y += 2 * minor - 0.004f;
         }
-        b.Add(Sphere(0.036f, 16, 8), Rgb(0xA55EEA), At(0, y + 0.02f, 0));
+        b.Add(Sphere(0.036f, 16, 8), Rgb(0x7A4A22), At(0, y + 0.02f, 0));
         return Centred(b);
     }
 
