@@ -4,23 +4,20 @@ using Sawdust.Engine.Physics;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Core;
-using Sawdust.Game.Cutting;
 using Sawdust.Game.Input;
-using Sawdust.Game.Motion;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Game.Tests.Input;
 
 /// <summary>
-/// A small dragging scene: a main camera looking down at a floor whose top is y = 0, the input component, the drag
-/// manager and the game state, and draggable items built as the object templates build them (root; body with cutable,
-/// box collider, weightless-gravity rigid body, body and velocity controllers on layer 7; handle with rigid body,
-/// body controller, spring, joint controller and drag handle).
+/// A small dragging scene on the game's content: a main camera looking down at a floor whose top is y = 0, the game
+/// state, drag manager and touch input, and bricks from the game's own template, each made a weightless 1 m box so
+/// the pick geometry below reads in round numbers.
 /// </summary>
 internal sealed class DragFixture
 {
-    public readonly TestHost Host = new();
-    public readonly List<Item> Items = [];
+    public readonly TestHost Host = GameHost.Create();
 
     public DragFixture(Action<DragFixture>? build = null, int maxHeld = 1)
     {
@@ -36,12 +33,11 @@ internal sealed class DragFixture
             floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
             floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
 
-            SceneObject managers = h.Create("Managers");
-            Game = managers.AddComponent<GameManager>();
-            Drag = managers.AddComponent<DragManager>();
+            LevelManagers managers = LevelManagers.Add(h, new ManagerOptions { Drag = true, Input = true });
+            Game = managers.Game;
+            Drag = managers.Drag!;
             Drag.MaxDraggableObjectAmount = maxHeld;
-            Input = managers.AddComponent<TouchController>();
-            SetField(Input, "IsTouch", true);
+            Input = managers.Input!;
 
             build?.Invoke(this);
         });
@@ -55,41 +51,17 @@ internal sealed class DragFixture
 
     public ScriptedPointer Script => Host.Scene.Pointer.Script;
 
-    /// <summary>Adds an item whose 1 m body floats at <paramref name="at"/>; <paramref name="handle"/> sets the drag handle's fields.</summary>
-    public Item AddItem(string name, Vector3 at, Action<DragObject>? handle = null, bool limit = false)
+    /// <summary>
+    /// Adds a brick whose body is a weightless 1 m box floating at <paramref name="at"/>, with no drag offset (the
+    /// handle targets the finger itself); <paramref name="handle"/> sets further drag handle fields.
+    /// </summary>
+    public TemplateItem AddItem(string name, Vector3 at, Action<DragObject>? handle = null)
     {
-        SceneObject root = Host.Create(name);
-        SceneObject body = Host.Create("Body", root);
-        body.Transform.Position = at;
-        body.Layer = 7;
-        body.AddComponent<BoxCollider>().Size = Vector3.One;
-        RigidBody rb = body.AddComponent<RigidBody>();
-        rb.UseGravity = false;
-        rb.Mass = 2f;
-        body.AddComponent<PhysicsBodyController>();
-        Cutable cutable = body.AddComponent<Cutable>();
-        cutable.MainParent = root;
-        ObjectVelocityController velocity = body.AddComponent<ObjectVelocityController>();
-
-        SceneObject handleObject = Host.Create("Handle", root);
-        RigidBody handleBody = handleObject.AddComponent<RigidBody>();
-        handleBody.UseGravity = false;
-        handleObject.AddComponent<PhysicsBodyController>();
-        SpringJoint spring = handleObject.AddComponent<SpringJoint>();
-        JointController joint = handleObject.AddComponent<JointController>();
-        joint.AnchorObject = cutable;
-        joint.AnchorDistance = Vector3.One;
-        if (limit) handleObject.AddComponent<ObjectPositionLimitController>();
-        DragObject drag = handleObject.AddComponent<DragObject>();
-        SetField(drag, "DragStartObject", body);
-        SetField(drag, "Sensitivity", 1f);
-        SetField(drag, "Speed", 0.3f);
-        SetField(drag, "SpeedOffset", 0.15f); // at least half a step, so the handle always lands
-        SetField(drag, "ClickThickness", 0.1f);
-        handle?.Invoke(drag);
-
-        var item = new Item(root, body, cutable, velocity, handleObject, handleBody, spring, drag);
-        Items.Add(item);
+        TemplateItem item = TemplateItem.Instantiate(Host, TemplateItem.Brick, at, name)
+            .Resize(Vector3.One)
+            .Weightless()
+            .SetDrag("DragOffset", Vector3.Zero);
+        handle?.Invoke(item.Drag);
         return item;
     }
 
@@ -113,15 +85,4 @@ internal sealed class DragFixture
         Script.Release();
         Host.StepPhysics();
     }
-
-    /// <summary>Sets a field the way a scene file does (the drag handle's tuning fields are private scene fields).</summary>
-    public static void SetField(Component component, string name, object? value)
-    {
-        var member = ComponentFields.Find(component.GetType(), name) ?? throw new InvalidOperationException($"no scene field {name}");
-        ComponentFields.Set(member, component, value);
-    }
-
-    internal sealed record Item(
-        SceneObject Root, SceneObject Body, Cutable Cutable, ObjectVelocityController Velocity,
-        SceneObject Handle, RigidBody HandleBody, SpringJoint Spring, DragObject Drag);
 }

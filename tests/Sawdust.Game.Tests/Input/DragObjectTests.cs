@@ -4,6 +4,7 @@ using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Core;
 using Sawdust.Game.Input;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Game.Tests.Input;
 
@@ -14,11 +15,11 @@ public class DragObjectTests
     [Fact]
     public void Press_OnAFreeItem_PicksItUp_AndALaterHandleOfTheSamePressFindsTheBudgetFull()
     {
-        DragFixture.Item a = null!, b = null!;
+        TemplateItem a = null!, b = null!;
         var f = new DragFixture(d =>
         {
             a = d.AddItem("A", new Vector3(-1.5f, 0.5f, 0f));
-            b = d.AddItem("B", new Vector3(1.5f, 0.5f, 0f), h => DragFixture.SetField(h, "RequiredToHoldOnItFirst", false));
+            b = d.AddItem("B", new Vector3(1.5f, 0.5f, 0f), h => SceneFields.Set(h, "RequiredToHoldOnItFirst", false));
         });
 
         f.PressAt(a.Body.Transform.Position);
@@ -41,7 +42,7 @@ public class DragObjectTests
     [Fact]
     public void Release_AfterPickUp_RestoresTheFreeItem()
     {
-        DragFixture.Item a = null!;
+        TemplateItem a = null!;
         var f = new DragFixture(d => a = d.AddItem("A", At));
         f.PressAt(At);
         f.Release();
@@ -62,7 +63,7 @@ public class DragObjectTests
     [InlineData(0, true)]  // an object on a layer the press does not search is looked through
     public void Press_CountsOnlyTheFirstHitOnTheDraggableLayers(int blockerLayer, bool picked)
     {
-        DragFixture.Item a = null!;
+        TemplateItem a = null!;
         var f = new DragFixture(d =>
         {
             a = d.AddItem("A", At);
@@ -87,11 +88,11 @@ public class DragObjectTests
     [InlineData(0.3f, 1f, 0.4f, "B")] // on B's top, right at the edge it shares with A
     public void Press_OnEitherOfTwoTouchingItems_TakesTheOneUnderThePoint(float x, float y, float z, string expected)
     {
-        DragFixture.Item a = null!, b = null!;
+        TemplateItem a = null!, b = null!;
         var f = new DragFixture(d =>
         {
-            b = d.AddItem("B", new Vector3(0f, 0.5f, 0f), h => DragFixture.SetField(h, "ClickThickness", 0.6f));
-            a = d.AddItem("A", new Vector3(0f, 0.5f, 1f), h => DragFixture.SetField(h, "ClickThickness", 0.6f));
+            b = d.AddItem("B", new Vector3(0f, 0.5f, 0f), h => SceneFields.Set(h, "ClickThickness", 0.6f));
+            a = d.AddItem("A", new Vector3(0f, 0.5f, 1f), h => SceneFields.Set(h, "ClickThickness", 0.6f));
         });
 
         f.PressAt(new Vector3(x, y, z));
@@ -105,11 +106,11 @@ public class DragObjectTests
     [Fact]
     public void Press_BesideItems_TakesTheItemNearestTheRay()
     {
-        DragFixture.Item a = null!, b = null!;
+        TemplateItem a = null!, b = null!;
         var f = new DragFixture(d =>
         {
-            b = d.AddItem("B", new Vector3(0f, 0.5f, 0f), h => DragFixture.SetField(h, "ClickThickness", 0.7f));
-            a = d.AddItem("A", new Vector3(1.35f, 0.5f, 1.2f), h => DragFixture.SetField(h, "ClickThickness", 0.7f));
+            b = d.AddItem("B", new Vector3(0f, 0.5f, 0f), h => SceneFields.Set(h, "ClickThickness", 0.7f));
+            a = d.AddItem("A", new Vector3(1.35f, 0.5f, 1.2f), h => SceneFields.Set(h, "ClickThickness", 0.7f));
         });
         Vector3 beside = new(0.6f, 0.5f, 0f);
         Ray ray = f.Camera.ScreenPointToRay(new Vector3(f.ScreenOf(beside), 0f));
@@ -127,7 +128,7 @@ public class DragObjectTests
     [Fact]
     public void ModalPanel_LetsTheHeldItemGo_AndPressesUnderItPickNothing()
     {
-        DragFixture.Item a = null!;
+        TemplateItem a = null!;
         SceneObject panel = null!;
         var f = new DragFixture(d =>
         {
@@ -161,8 +162,8 @@ public class DragObjectTests
     [Fact]
     public void Press_AnywhereWhenTheItemNeedNotBeHit_PicksItUp_AndKeepsTheGrabOffset()
     {
-        DragFixture.Item a = null!;
-        var f = new DragFixture(d => a = d.AddItem("A", new Vector3(-3f, 0.5f, 0f), h => DragFixture.SetField(h, "RequiredToHoldOnItFirst", false)));
+        TemplateItem a = null!;
+        var f = new DragFixture(d => a = d.AddItem("A", new Vector3(-3f, 0.5f, 0f), h => SceneFields.Set(h, "RequiredToHoldOnItFirst", false)));
         var offset = new Vector3(0.1f, 0.2f, 0.3f);
         a.Drag.DragTouchPosition = offset;
 
@@ -175,7 +176,7 @@ public class DragObjectTests
     [Fact]
     public void Press_OnTheItem_StoresTheGrabOffsetFromTheItemsPosition()
     {
-        DragFixture.Item a = null!;
+        TemplateItem a = null!;
         var f = new DragFixture(d => a = d.AddItem("A", At));
         f.PressAt(At + new Vector3(0.3f, 0f, 0f));
 
@@ -189,13 +190,13 @@ public class DragObjectTests
     [Fact]
     public void FollowStep_TargetsTheScaledFingerDisplacementInXZ_AndTheFingersHeightInY()
     {
-        DragFixture.Item a = null!;
+        TemplateItem a = null!;
         var offset = new Vector3(0.25f, 1f, -0.5f);
         var f = new DragFixture(d => a = d.AddItem("A", At, h =>
         {
-            DragFixture.SetField(h, "Sensitivity", 1.5f);
-            DragFixture.SetField(h, "DragOffset", offset);
-            DragFixture.SetField(h, "SpeedOffset", 100f); // always lands on the target, so the handle shows it
+            SceneFields.Set(h, "Sensitivity", 1.5f);
+            SceneFields.Set(h, "DragOffset", offset);
+            SceneFields.Set(h, "SpeedOffset", 100f); // always lands on the target, so the handle shows it
         }));
         f.PressAt(At);
         Vector3 pressWorld = f.Input.GetInitialWorldPosition();
@@ -214,12 +215,12 @@ public class DragObjectTests
     [InlineData(0.25f, 0.2f, 0.3f, 0.3f, 1)] // a step may overshoot the target
     public void FollowStep_SnapsWithinTheTolerance_OtherwiseStepsAFixedDistance(float distance, float speedOffset, float speed, float moved, int movingEvents)
     {
-        DragFixture.Item a = null!;
+        TemplateItem a = null!;
         var f = new DragFixture(d => a = d.AddItem("A", At, h =>
         {
-            DragFixture.SetField(h, "DragOffset", new Vector3(distance, At.Y, 0f));
-            DragFixture.SetField(h, "SpeedOffset", speedOffset);
-            DragFixture.SetField(h, "Speed", speed);
+            SceneFields.Set(h, "DragOffset", new Vector3(distance, At.Y, 0f));
+            SceneFields.Set(h, "SpeedOffset", speedOffset);
+            SceneFields.Set(h, "Speed", speed);
         }));
         int moving = 0;
         a.Drag.OnMoving += () => moving++;
@@ -234,14 +235,14 @@ public class DragObjectTests
     [Fact]
     public void FollowStep_OutsideTheDragBox_PutsTheHandleOnTheBoxAndSkipsThatStep()
     {
-        DragFixture.Item a = null!;
+        TemplateItem a = null!;
         var f = new DragFixture(d =>
         {
             d.Drag.LeftBottomBackwardLimit = d.Host.Create("Min").Transform;
             d.Drag.LeftBottomBackwardLimit.Position = new Vector3(1f, 0f, -5f);
             d.Drag.RightTopForwardLimit = d.Host.Create("Max").Transform;
             d.Drag.RightTopForwardLimit.Position = new Vector3(5f, 5f, 5f);
-            a = d.AddItem("A", At, h => DragFixture.SetField(h, "DragOffset", new Vector3(3f, At.Y, 0f)), limit: true);
+            a = d.AddItem("A", At, h => SceneFields.Set(h, "DragOffset", new Vector3(3f, At.Y, 0f)));
         });
         int moving = 0;
         a.Drag.OnMoving += () => moving++;
@@ -259,7 +260,7 @@ public class DragObjectTests
     [Fact]
     public void Cut_OfTheHeldItem_LetsGoAtOnce_AndTheLaterFingerReleaseDoesNothingMore()
     {
-        DragFixture.Item a = null!;
+        TemplateItem a = null!;
         var f = new DragFixture(d => a = d.AddItem("A", At));
         int released = 0;
         a.Drag.OnReleased += () => released++;
@@ -279,10 +280,10 @@ public class DragObjectTests
     [Fact]
     public void HeldItem_FollowsTheHandleOnTheSpring()
     {
-        DragFixture.Item a = null!;
+        TemplateItem a = null!;
         var f = new DragFixture(d => a = d.AddItem("A", At, h =>
         {
-            DragFixture.SetField(h, "DragOffset", new Vector3(0f, At.Y, 0f));
+            SceneFields.Set(h, "DragOffset", new Vector3(0f, At.Y, 0f));
         }));
         f.PressAt(At);
         Vector3 pressWorld = f.Input.GetInitialWorldPosition();
