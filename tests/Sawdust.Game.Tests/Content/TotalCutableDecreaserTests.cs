@@ -19,7 +19,7 @@ public class TotalCutableDecreaserTests
             piece = v.AddPiece("piece", new Vector3(10f, 0f, 0f));
             v.AddPiece("other", new Vector3(-10f, 0f, 0f));
         });
-        Assert.Equal(2, f.WoodInPlay);
+        Assert.Equal(2 * f.PieceValue, f.WoodInPlay);
 
         piece.Transform.Position = new Vector3(0.25f, 0f, 0f);
         f.Host.StepPhysics(3);
@@ -29,7 +29,7 @@ public class TotalCutableDecreaserTests
         piece.Transform.Position = Vector3.Zero;
         f.Host.StepPhysics(2);
 
-        Assert.Equal(1, f.WoodInPlay);
+        Assert.Equal(f.PieceValue, f.WoodInPlay);
         Assert.False(piece.IsAvailable);
         Assert.False(piece.SceneObject.IsDestroyed);
         Assert.False(f.Game.IsGameEnded); // one unit in play still meets the one required
@@ -50,7 +50,6 @@ public class TotalCutableDecreaserTests
             decreaser.RemoveObjectVelocityAdder = removeVelocity;
             decreaser.MakeUndraggable = undraggable;
             piece = v.AddPiece("piece", new Vector3(10f, 0f, 0f));
-            piece.SceneObject.Layer = 7;
         });
         piece.Transform.Position = Vector3.Zero;
         f.Host.StepPhysics(2);
@@ -73,6 +72,6 @@ public class TotalCutableDecreaserTests
             hull.AddComponent<Sawdust.Engine.Physics.RigidBody>().UseGravity = false;
         });
         f.Host.StepPhysics(2);
-        Assert.Equal(1, f.WoodInPlay);
+        Assert.Equal(f.PieceValue, f.WoodInPlay);
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Scenes;
 using Sawdust.Engine.Services;
@@ -7,6 +6,7 @@ using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;
 using Sawdust.Game.Input;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Game.Tests.Core;
 
@@ -23,8 +23,9 @@ internal sealed class FlowLevel
         Reports.Snapshot = () => $"oneShots={OneShot.PlayingOneShots} startListed={Listed.ActiveSelf}";
         Host.Build(h =>
         {
-            SceneObject managers = h.Create("Managers");
-            Game = managers.AddComponent<GameManager>();
+            LevelManagers level = LevelManagers.Add(h);
+            SceneObject managers = level.Holder;
+            Game = level.Game;
             Game.IsGameStartWithTap = startWithTap;
             Game.StartTime = startTime;
             Game.EndTime = endTime;
@@ -69,7 +70,7 @@ internal sealed class FlowLevel
                 Game.YouWinEffect = Effect;
             }
             ClickEventsController clicks = h.Create<ClickEventsController>("Input");
-            typeof(ClickEventsController).GetField("IsTouch", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(clicks, true);
+            SceneFields.Set(clicks, "IsTouch", true);
             build?.Invoke(this);
         });
         Game.OnGameStarted += () => Log.Add("started");

@@ -1,9 +1,9 @@
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Scenes;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.Objectives;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Game.Tests.Core;
 
@@ -18,13 +18,13 @@ internal sealed class LevelFixture
         Host = new TestHost();
         Host.Build(h =>
         {
-            SceneObject managers = h.Create("managers");
-            Game = managers.AddComponent<GameManager>();
+            LevelManagers managers = LevelManagers.Add(h, new ManagerOptions { Name = "managers", Particles = true, Score = true });
+            Game = managers.Game;
             Game.EndTime = endTime;
-            Particles = managers.AddComponent<ParticleManager>();
+            Particles = managers.Particles!;
             Particles.CompletedColor = Done;
             Particles.NotCompletedColor = NotDone;
-            Score = managers.AddComponent<ScoreManager>();
+            Score = managers.Score!;
             Score.ScoreById = scoreById;
             Score.RequiredTypes = [.. required ?? []];
         });

@@ -52,6 +52,8 @@ public class ObjectVelocityChangerTests
             c.axis = Enums.Axises.Z;
         });
         velocity.Enabled = false; // as dragging leaves it
+        // Without the template's linear drag, which takes its share of every step after the controller's write.
+        piece.GetComponent<RigidBody>()!.Drag = 0f;
         int speedEvents = 0, axisEvents = 0;
         velocity.OnSpeedChanged += () => speedEvents++;
         velocity.OnAxisChanged += () => axisEvents++;
@@ -80,12 +82,13 @@ public class ObjectVelocityChangerTests
             c.LockXAxis = true;
         });
         velocity.Enabled = false;
+        float speed = velocity.Speed;
         piece.SetIsDraggedTrue();
         piece.Transform.Position = Vector3.Zero;
         f.Host.StepPhysics(3);
 
         Assert.False(velocity.Enabled);
-        Assert.Equal(0f, velocity.Speed);
+        Assert.Equal(speed, velocity.Speed);
         Assert.Equal(RigidBodyConstraints.None, piece.GetComponent<RigidBody>()!.Constraints);
     }
 }

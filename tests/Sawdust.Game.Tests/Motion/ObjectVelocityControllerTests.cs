@@ -5,6 +5,7 @@ using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.Motion;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Game.Tests.Motion;
 
@@ -20,9 +21,9 @@ public class ObjectVelocityControllerTests
     {
         host.Build(h =>
         {
-            SceneObject managers = h.Create("managers");
-            game = managers.AddComponent<GameManager>();
-            particles = managers.AddComponent<ParticleManager>();
+            LevelManagers managers = LevelManagers.Add(h, new ManagerOptions { Name = "managers", Particles = true });
+            game = managers.Game;
+            particles = managers.Particles!;
             SceneObject item = h.Create("item");
             item.AddComponent<SphereCollider>();
             body = item.AddComponent<RigidBody>();

@@ -4,26 +4,30 @@ using Sawdust.Engine.Scenes;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;
-using Sawdust.Game.Input;
-using Sawdust.Game.Motion;
 using Sawdust.Game.Objectives;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Game.Tests.Motion;
 
-/// <summary>The level's managers plus trigger volumes and cutable pieces (1 m boxes without gravity), built in one batch.</summary>
+/// <summary>
+/// The level's managers (one unit of wood required) plus trigger volumes and wooden cubes from the game's template
+/// (made weightless, as there is no floor), built in one batch on the game's content.
+/// </summary>
 internal sealed class VolumeFixture
 {
-    public readonly TestHost Host = new();
+    public const string Piece = "Prefabs/Objects/Cube";
+
+    public readonly TestHost Host = GameHost.Create();
 
     public VolumeFixture(Action<VolumeFixture> build)
     {
         Host.Build(h =>
         {
-            SceneObject managers = h.Create("Managers");
-            Game = managers.AddComponent<GameManager>();
-            Particles = managers.AddComponent<ParticleManager>();
-            Score = managers.AddComponent<ScoreManager>();
+            LevelManagers managers = LevelManagers.Add(h, new ManagerOptions { Particles = true, Score = true });
+            Game = managers.Game;
+            Particles = managers.Particles!;
+            Score = managers.Score!;
             Score.RequiredTypes = [new IdValueModel(Enums.ObjectIds.Cube, 1, Enums.ObjectTypes.Wood)];
             build(this);
         });
@@ -33,6 +37,9 @@ internal sealed class VolumeFixture
     public GameManager Game { get; private set; } = null!;
     public ParticleManager Particles { get; private set; } = null!;
     public ScoreManager Score { get; private set; } = null!;
+
+    /// <summary>The units of wood one piece is worth, as its template says.</summary>
+    public int PieceValue { get; private set; }
 
     /// <summary>A trigger box of <paramref name="size"/> at <paramref name="at"/> carrying a <typeparamref name="T"/>.</summary>
     public T AddVolume<T>(string name, Vector3 at, float size = 3f) where T : Component, new()
@@ -45,18 +52,12 @@ internal sealed class VolumeFixture
         return volume.AddComponent<T>();
     }
 
-    /// <summary>A wooden cube piece worth one unit at <paramref name="at"/>.</summary>
+    /// <summary>A wooden cube from the game's template with its body at <paramref name="at"/>.</summary>
     public Cutable AddPiece(string name, Vector3 at)
     {
-        SceneObject body = Host.Create(name);
-        body.Transform.Position = at;
-        body.Layer = 7;
-        body.AddComponent<BoxCollider>().Size = Vector3.One;
-        body.AddComponent<RigidBody>().UseGravity = false;
-        body.AddComponent<PhysicsBodyController>();
-        Cutable cutable = body.AddComponent<Cutable>();
-        cutable.IdValue = new IdValueModel(Enums.ObjectIds.Cube, 1, Enums.ObjectTypes.Wood);
-        body.AddComponent<ObjectVelocityController>();
+        Cutable cutable = TemplateItem.Instantiate(Host, Piece, at, name).Weightless().Cutable;
+        if (cutable.IdValue.Type != Enums.ObjectTypes.Wood) throw new InvalidOperationException($"{Piece} is no longer wooden; these tests count wood.");
+        PieceValue = cutable.IdValue.Value;
         return cutable;
     }
 
