@@ -3,12 +3,12 @@ using BenchmarkDotNet.Attributes;
 using Sawdust.Engine.Physics;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
-using Sawdust.Game.Art;
 using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;
 using Sawdust.Game.Input;
 using Sawdust.Game.Motion;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -20,9 +20,10 @@ namespace Sawdust.Bench;
 /// stepping a copy of the same bodies with the same per-tick forces.
 /// </summary>
 /// <remarks>
-/// <para>The items are built as the object templates build them: a body with a brick mesh, box collider, rigid body,
-/// body controller, cutable and velocity controller, and a drag handle with rigid body, body controller, spring, joint
-/// controller, drag handle and position limiter. A teleporter volume at the far end of the floor sends each item back
+/// <para>The items are the game's brick, instantiated from its template in content/: a body with a brick mesh, box
+/// collider, rigid body, body controller, cutable, cut effect and velocity controller (at the particle manager's slide
+/// speed), and a drag handle with rigid body, body controller, spring, joint controller, position limiter and drag
+/// handle. A teleporter volume at the far end of the floor sends each item back
 /// to the near end, so the level keeps sliding for as long as the benchmark runs.</para>
 /// <para>The hulls are real cuts of the same items: convex mesh colliders and the game's gravity (a force every tick,
 /// so they never fall asleep). <c>Resting</c>: their drift is over and they lie on the floor, as in play once a cut
@@ -37,7 +38,6 @@ public class DragBenchmarks : IDisposable
 {
     private const int SlidingItems = 60;
     private const int CutItems = 20;
-    private const float SlideSpeed = 3.25f;
     private const float LaneFront = 8f, LaneBack = 14f;
     private const float Dt = Engine.Timing.Clock.FixedDeltaTime;
     private TestHost host = null!;
@@ -48,6 +48,7 @@ public class DragBenchmarks : IDisposable
     private readonly List<JBody> bareHulls = [];
     private JVector bareHullImpulse;
     private Vector3 driftVelocity;
+    private float slideSpeed;
 
     /// <summary>Whether the step may run on worker threads.</summary>
     [Params(true, false)]
@@ -61,11 +62,8 @@ public class DragBenchmarks : IDisposable
     [GlobalSetup]
     public void Setup()
     {
-        host = new TestHost();
+        host = GameHost.Create();
         host.Scene.Physics.MultiThreaded = MultiThreaded;
-        Mesh brick = MeshLibrary.Build("brick");
-        brick.RecalculateBounds();
-        var material = new Material("brick", Color.White);
         sliding.Clear();
         hulls.Clear();
         var toCut = new List<Cutable>();
@@ -82,15 +80,14 @@ public class DragBenchmarks : IDisposable
             floor.Transform.Position = new Vector3(0f, -0.5f, 10f);
             floor.AddComponent<BoxCollider>().Size = new Vector3(44f, 1f, 52f);
 
-            SceneObject managers = h.Create("managers");
-            game = managers.AddComponent<GameManager>();
-            DragManager drag = managers.AddComponent<DragManager>();
+            LevelManagers managers = LevelManagers.Add(h, new ManagerOptions { Name = "managers", Particles = true, Drag = true, Input = true });
+            game = managers.Game;
+            slideSpeed = managers.Particles!.DefaultSlideSpeed;
+            DragManager drag = managers.Drag!;
             drag.LeftBottomBackwardLimit = h.Create("drag min").Transform;
             drag.LeftBottomBackwardLimit.Position = new Vector3(-21f, 0f, -14f);
             drag.RightTopForwardLimit = h.Create("drag max").Transform;
             drag.RightTopForwardLimit.Position = new Vector3(21f, 4f, 14f);
-            TouchController input = managers.AddComponent<TouchController>();
-            ComponentFields.Set(ComponentFields.Find(typeof(ClickEventsController), "IsTouch")!, input, true);
 
             SceneObject back = h.Create("back to start");
             back.Transform.Position = new Vector3(-19f, 0f, 0f);
@@ -107,10 +104,10 @@ public class DragBenchmarks : IDisposable
             for (int i = 0; i < SlidingItems; i++)
             {
                 var at = new Vector3(-19f + i % 10 * 3.8f, 0.08f, -11f + i / 10 * 3.2f);
-                sliding.Add(AddItem(h, $"item {i}", at, brick, material));
+                sliding.Add(TemplateItem.Instantiate(h, TemplateItem.Brick, at, $"item {i}").Cutable);
             }
             for (int i = 0; i < CutItems; i++)
-                toCut.Add(AddItem(h, $"cut {i}", new Vector3(-15f + i * 1.5f, 0.08f, 11f), brick, material));
+                toCut.Add(TemplateItem.Instantiate(h, TemplateItem.Brick, new Vector3(-15f + i * 1.5f, 0.08f, 11f), $"cut {i}").Cutable);
         });
         host.Step(2);
         game.StartGame();
@@ -150,6 +147,26 @@ public class DragBenchmarks : IDisposable
         GravitationalForce pull = hulls[0].GetComponent<GravitationalForce>()!;
         bareHullImpulse = pull.Direction * pull.Force * Dt;
         driftVelocity = drifting ? Vector3.UnitZ * Cutable.HullDriftSpeed / Dt : Vector3.Zero;
+        CheckBareCopy();
+    }
+
+    // The bare world must hold the very bodies the scene steps: the template's masses and the same shapes in the same places.
+    private void CheckBareCopy()
+    {
+        var bodies = new List<RigidBody>(hulls);
+        foreach (Cutable item in sliding) bodies.Add(item.GetComponent<RigidBody>()!);
+        foreach (RigidBody body in bodies)
+        {
+            JBody scene = body.Entry!.Body!, copy = bare.BodyOf(body);
+            bool same = scene.Mass == copy.Mass && scene.Shapes.Count == copy.Shapes.Count;
+            for (int i = 0; same && i < scene.Shapes.Count; i++)
+            {
+                var a = scene.Shapes[i].WorldBoundingBox;
+                var b = copy.Shapes[i].WorldBoundingBox;
+                same = (a.Min - b.Min).Length() < 1e-4f && (a.Max - b.Max).Length() < 1e-4f;
+            }
+            if (!same) throw new InvalidOperationException($"The bare copy of {body.SceneObject.Name} differs from the scene's body.");
+        }
     }
 
     /// <summary>Checks that the level still looked as it should after the measurements.</summary>
@@ -180,7 +197,7 @@ public class DragBenchmarks : IDisposable
         {
             JBody b = bareSliding[i];
             JVector v = b.Velocity;
-            b.Velocity = new JVector(SlideSpeed, v.Y, v.Z);
+            b.Velocity = new JVector(slideSpeed, v.Y, v.Z);
             if (b.Position.X > 19f) b.Position = new JVector(-19f, b.Position.Y, b.Position.Z);
         }
         bool drifting = driftVelocity != Vector3.Zero;
@@ -206,7 +223,7 @@ public class DragBenchmarks : IDisposable
             if (item.IsDragged) continue;
             Vector3 p = item.Transform.Position;
             float v = item.GetComponent<RigidBody>()!.Velocity.X;
-            if (p.Y < 0f || p.Y > 0.5f || MathF.Abs(p.X) > 21f || v < SlideSpeed * 0.8f)
+            if (p.Y < 0f || p.Y > 0.5f || MathF.Abs(p.X) > 21f || v < slideSpeed * 0.8f)
                 throw new InvalidOperationException($"{item.SceneObject.Transform.Parent!.SceneObject.Name} is at {p}, sliding at {v} m/s.");
         }
     }
@@ -239,51 +256,4 @@ public class DragBenchmarks : IDisposable
             if (p.Z > LaneBack) Transform.Position = new Vector3(p.X, p.Y, LaneFront);
         }
     }
-
-    private static Cutable AddItem(TestHost h, string name, Vector3 at, Mesh mesh, Material material)
-    {
-        SceneObject root = h.Create(name);
-        SceneObject body = h.Create("Body", root);
-        body.Transform.Position = at;
-        body.Layer = JointController.DraggableLayer;
-        body.AddComponent<MeshFilter>().Mesh = mesh;
-        body.AddComponent<MeshRenderer>().Material = material;
-        body.AddComponent<BoxCollider>();
-        RigidBody rb = body.AddComponent<RigidBody>();
-        rb.Mass = 2.5f;
-        rb.Drag = 0.5f;
-        rb.AngularDrag = 4f;
-        body.AddComponent<PhysicsBodyController>();
-        Cutable cutable = body.AddComponent<Cutable>();
-        cutable.MainParent = root;
-        cutable.IdValue = new IdValueModel(Enums.ObjectIds.Brick, 1, Enums.ObjectTypes.Concrete);
-        cutable.CutObjectGravity = 12.5f;
-        cutable.TopCutForce = 1.5f;
-        cutable.SideCutForce = 1f;
-        ObjectVelocityController velocity = body.AddComponent<ObjectVelocityController>();
-        velocity.Axis = Enums.Axises.X;
-        velocity.Speed = SlideSpeed;
-
-        SceneObject handle = h.Create("DragHandle", root);
-        handle.AddComponent<RigidBody>().UseGravity = false;
-        handle.AddComponent<PhysicsBodyController>();
-        handle.AddComponent<SpringJoint>();
-        JointController joint = handle.AddComponent<JointController>();
-        joint.AnchorObject = cutable;
-        joint.AnchorDistance = new Vector3(0.5f);
-        joint.MultiplyDamping = true;
-        joint.MultiplyDampingConstant = 0.09f;
-        handle.AddComponent<ObjectPositionLimitController>().CheckZAxis = true;
-        DragObject drag = handle.AddComponent<DragObject>();
-        Set(drag, "DragStartObject", body);
-        Set(drag, "Sensitivity", 1f);
-        Set(drag, "Speed", 0.3f);
-        Set(drag, "SpeedOffset", 0.15f);
-        Set(drag, "DragOffset", new Vector3(0f, 0.5f, 0f));
-        Set(drag, "ClickThickness", 0.15f);
-        return cutable;
-    }
-
-    private static void Set(Component component, string field, object value) =>
-        ComponentFields.Set(ComponentFields.Find(component.GetType(), field)!, component, value);
 }

@@ -7,6 +7,7 @@ using Sawdust.Game.Cutting;
 using Sawdust.Game.Input;
 using Sawdust.Game.Motion;
 using Sawdust.Game.Objectives;
+using Sawdust.TestSupport.Game;
 using Xunit.Abstractions;
 
 namespace Sawdust.Play.Tests;
@@ -24,7 +25,7 @@ public class DragIntoSawTests(ITestOutputHelper output)
     {
         var level = new PlayLevel(LevelName);
         level.Step(30); // the items settle on the floor
-        PlayLevel.Item brick = level.ItemNamed("Brick");
+        TemplateItem brick = level.ItemNamed("Brick");
         SawController saw = level.Find("Saw").GetComponent<SawController>()!;
         HealthController health = saw.GetComponent<HealthController>()!;
         Transform cutPoint = level.Find("Cut Point").Transform;
@@ -106,7 +107,7 @@ public class DragIntoSawTests(ITestOutputHelper output)
     {
         var level = new PlayLevel(LevelName);
         level.Step(30);
-        PlayLevel.Item banana = level.ItemNamed("Banana");
+        TemplateItem banana = level.ItemNamed("Banana");
         SawController saw = level.Find("Saw").GetComponent<SawController>()!;
         HealthController health = saw.GetComponent<HealthController>()!;
         GameManager game = GameManager.Instance!;
@@ -136,7 +137,7 @@ public class DragIntoSawTests(ITestOutputHelper output)
     /// Presses on the item, lines it up in front of the saw, pushes it in and holds the finger there until the item is
     /// cut (the finger is not lifted). Returns how far the item's grabbed spot hung from the handle at worst while carried.
     /// </summary>
-    private float DragIntoSaw(PlayLevel level, PlayLevel.Item item, SawController saw, Action? each = null)
+    private float DragIntoSaw(PlayLevel level, TemplateItem item, SawController saw, Action? each = null)
     {
         ScriptedPointer script = level.Script;
         ClickEventsController input = ClickEventsController.Instance!;

@@ -7,6 +7,7 @@ using Sawdust.Game.Cutting;
 using Sawdust.Game.Input;
 using Sawdust.Game.Objectives;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Play.Tests;
 
@@ -47,7 +48,7 @@ public sealed class MenuFlowTests
         var level = new PlayLevel("1", content: ContentPaths.Content);
         level.Step(20);
         // A banana dropped off the back of the stage: one is left of the two the level needs.
-        PlayLevel.Item gone = level.ItemNamed("Banana Left");
+        TemplateItem gone = level.ItemNamed("Banana Left");
         gone.Body.Transform.Position = new Vector3(0f, -4f, 0f);
         level.StepUntil(() => Shown(level, "YouLose"), 400, "the lose panel");
         level.Step(40);
@@ -56,7 +57,7 @@ public sealed class MenuFlowTests
         Assert.False(lose.SawBroke);
         Assert.StartsWith("Not enough left", level.Find("YouLose").FindChild("Message")!.GetComponent<ScreenText>()!.Text);
 
-        PlayLevel.Item banana = level.ItemNamed("Banana Right");
+        TemplateItem banana = level.ItemNamed("Banana Right");
         Vector2 from = level.ScreenOf(banana.Body.Transform.Position);
         level.Script.MoveTo(from).Press().DragTo(SawPoint(level), 30).Hold(120).Release();
         level.Step(200);
@@ -93,7 +94,7 @@ public sealed class MenuFlowTests
 
         double time = level.Scene.Clock.Time;
         long steps = level.Scene.Clock.PhysicsStepCount;
-        PlayLevel.Item banana = level.ItemNamed("Banana Left");
+        TemplateItem banana = level.ItemNamed("Banana Left");
         level.Script.MoveTo(level.ScreenOf(banana.Body.Transform.Position)).Press().Hold(10).Release();
         level.Step(30);
         Assert.Equal(time, level.Scene.Clock.Time);
@@ -191,7 +192,7 @@ public sealed class MenuFlowTests
     /// <summary>Drags an object across the screen into the saw as a person does, and waits for its cut.</summary>
     private static void DragIntoSaw(PlayLevel level, string name)
     {
-        PlayLevel.Item item = level.ItemNamed(name);
+        TemplateItem item = level.ItemNamed(name);
         level.Script.MoveTo(level.ScreenOf(item.Body.Transform.Position)).Press().DragTo(SawPoint(level), 25).Hold(90).Release();
         level.StepUntil(() => item.Root.IsDestroyed, 400, $"the cut of {name}");
         level.Script.ClearSteps();

@@ -6,6 +6,7 @@ using Sawdust.Engine.Scenes;
 using Sawdust.Game;
 using Sawdust.Game.Cutting;
 using Sawdust.Game.Input;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Play.Tests;
 
@@ -64,13 +65,5 @@ internal sealed class PlayLevel
     }
 
     /// <summary>The parts of a draggable item of the level, found under its root.</summary>
-    public Item ItemNamed(string name)
-    {
-        SceneObject root = Find(name);
-        SceneObject body = root.FindChild("Body") ?? throw new InvalidOperationException($"'{name}' has no Body");
-        SceneObject handle = root.FindChild("DragHandle") ?? throw new InvalidOperationException($"'{name}' has no DragHandle");
-        return new Item(root, body, body.GetComponent<Cutable>()!, handle, handle.GetComponent<DragObject>()!);
-    }
-
-    internal sealed record Item(SceneObject Root, SceneObject Body, Cutable Cutable, SceneObject Handle, DragObject Drag);
+    public TemplateItem ItemNamed(string name) => TemplateItem.Of(Find(name));
 }

@@ -16,6 +16,7 @@ using Sawdust.Game.Input;
 using Sawdust.Game.Motion;
 using Sawdust.Game.Objectives;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 using Xunit.Abstractions;
 
 namespace Sawdust.Play.Tests;
@@ -242,7 +243,8 @@ public class TemplateTests(TemplateTests.CarryContent carry, ITestOutputHelper o
     {
         Scene scene = NewScene(ContentPaths.Content);
         var loop = new GameLoop(scene);
-        SceneObject saw, brick, iron;
+        SceneObject saw;
+        TemplateItem brick, iron;
         using (scene.BeginBuild())
         {
             SceneObject managers = scene.CreateObject("Managers");
@@ -253,8 +255,8 @@ public class TemplateTests(TemplateTests.CarryContent carry, ITestOutputHelper o
                 [new ParticleData { Type = Enums.ObjectTypes.Concrete, Speed = 0.02f }, new ParticleData { Type = Enums.ObjectTypes.Metal, Speed = 0.02f }];
             saw = scene.Instantiate(scene.Resources.Load("Prefabs/Saw")!, new Vector3(0f, 0.69f, 0f), Quaternion.Identity);
             saw.FindChild("Blade")!.GetComponent<HealthController>()!.TotalHealth = 2;
-            brick = scene.Instantiate(scene.Resources.Load("Prefabs/Objects/Brick")!, new Vector3(-3f, 1f, 0f), Quaternion.Identity);
-            iron = scene.Instantiate(scene.Resources.Load("Prefabs/Objects/Iron")!, new Vector3(3f, 1f, 0f), Quaternion.Identity);
+            brick = TemplateItem.Instantiate(scene, TemplateItem.Brick, new Vector3(-3f, 1f, 0f));
+            iron = TemplateItem.Instantiate(scene, "Prefabs/Objects/Iron", new Vector3(3f, 1f, 0f));
         }
         loop.RunFrame();
         SceneObject blade = saw.FindChild("Blade")!;
@@ -271,18 +273,18 @@ public class TemplateTests(TemplateTests.CarryContent carry, ITestOutputHelper o
         }
 
         // A required brick put against the blade: taken with concrete sparks, pulled in, cut, sparks off again.
-        Cutable brickCut = brick.FindChild("Body")!.GetComponent<Cutable>()!;
+        Cutable brickCut = brick.Cutable;
         brickCut.Transform.Position = new Vector3(0f, 0.69f + 0.15f, 0.3f);
         RunUntil(loop, () => brickCut.IsLocked, 30, "the saw taking the brick");
         Assert.True(concreteSparks.ActiveSelf);
-        RunUntil(loop, () => brick.IsDestroyed, 120, "the brick's cut");
+        RunUntil(loop, () => brick.Root.IsDestroyed, 120, "the brick's cut");
         Assert.False(concreteSparks.ActiveSelf);
         Assert.NotNull(scene.FindObject("Body_upper"));
         Assert.Equal(2, health.CurrentHeath);
         Assert.Equal("saw_blade_0", bladeMesh.Mesh!.Name);
 
         // A wrong iron costs a point of health at once: the hit effect pops and the blade shows its chipped mesh.
-        Cutable ironCut = iron.FindChild("Body")!.GetComponent<Cutable>()!;
+        Cutable ironCut = iron.Cutable;
         ironCut.Transform.Position = new Vector3(0f, 0.69f + 0.15f, -0.3f);
         RunUntil(loop, () => ironCut.IsLocked, 30, "the saw taking the iron");
         Assert.Equal(1, health.CurrentHeath);

@@ -41,7 +41,7 @@ public sealed class TemplateItem
         Drag = Need<DragObject>(Handle);
     }
 
-    /// <summary>The template's path under content/, for example <see cref="Brick"/>.</summary>
+    /// <summary>The template's path under content/, for example <see cref="Brick"/> (for an item found in a scene, its template path or name).</summary>
     public string Template { get; }
 
     /// <summary>The item's root (no components; the main parent of its cut pieces).</summary>
@@ -88,18 +88,36 @@ public sealed class TemplateItem
     public static TemplateItem Instantiate(TestHost host, string template, Vector3 at, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(host);
+        return Instantiate(host.Scene, template, at, name);
+    }
+
+    /// <summary>Instantiates <paramref name="template"/> from <paramref name="scene"/>'s content with its body at <paramref name="at"/>, optionally renamed.</summary>
+    /// <exception cref="ArgumentException">The scene's content has no such template, or the template lacks a part of a draggable item.</exception>
+    public static TemplateItem Instantiate(Scene scene, string template, Vector3 at, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
         ArgumentException.ThrowIfNullOrEmpty(template);
-        SceneObject source = host.Scene.Resources.Load(template)
+        SceneObject source = scene.Resources.Load(template)
             ?? throw new ArgumentException($"The scene's content has no template '{template}' (attach it with GameHost.AttachContent).", nameof(template));
-        SceneObject root = host.Scene.Instantiate(source, at, Quaternion.Identity);
+        SceneObject root = scene.Instantiate(source, at, Quaternion.Identity);
         if (name is not null) root.Name = name;
+        return Of(root, template);
+    }
+
+    /// <summary>The parts of an item already in a scene, for example one a level file placed.</summary>
+    /// <exception cref="ArgumentException"><paramref name="root"/> lacks a part of a draggable item.</exception>
+    public static TemplateItem Of(SceneObject root) => Of(root, root?.TemplatePath ?? root?.Name ?? "");
+
+    private static TemplateItem Of(SceneObject root, string template)
+    {
+        ArgumentNullException.ThrowIfNull(root);
         try
         {
             return new TemplateItem(template, root);
         }
         catch (InvalidOperationException e)
         {
-            throw new ArgumentException($"Template '{template}' is not a draggable item: {e.Message}", nameof(template), e);
+            throw new ArgumentException($"'{template}' is not a draggable item: {e.Message}", nameof(root), e);
         }
     }
 

@@ -3,6 +3,7 @@ using Sawdust.Engine.Scenes;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Game.Tests.Core;
 
@@ -208,9 +209,7 @@ public class SoundManagerTests
         AudioClip win = Clip("win", 1f), lose = Clip("lose", 1f), collect = Clip("collect", 0.2f);
         h.Build(b =>
         {
-            SceneObject managers = b.Create("managers");
-            managers.AddComponent<GameManager>();
-            managers.AddComponent<Sawdust.Game.Objectives.ScoreManager>().RequiredTypes = [new IdValueModel(Enums.ObjectIds.Banana, 5, Enums.ObjectTypes.Food)];
+            LevelManagers.Add(b, new ManagerOptions { Name = "managers", Score = true }).Score!.RequiredTypes = [new IdValueModel(Enums.ObjectIds.Banana, 5, Enums.ObjectTypes.Food)];
             shots = b.Create<AudioSource>("one shot");
             manager = b.Create("sound").AddComponent<SoundManager>();
             manager.OneShot = shots;
