@@ -31,6 +31,7 @@ internal static partial class WindowRunner
             Console.Error.WriteLine($"sawdust: {problem}; run with --headless to play without a window");
             return GameApp.BadInput;
         }
+        DisplayProbe.WatchForLoss();
 
         if (options.Replay is string replayFile) return Replay(options, replayFile);
         if (options.Record is string target && Replays.CheckRecordTarget(target) is string recordProblem)

@@ -8,17 +8,28 @@ namespace Sawdust.Backend;
 /// Routes raylib's log away from standard output, which carries only the game's own lines: with verbose on, raylib's
 /// lines go to standard error as <c>raylib: LEVEL: text</c>; otherwise they are not printed at all.
 /// </summary>
+/// <remarks>
+/// raylib 5.5 carries on after its window platform fails to start and then crashes on a null OpenGL function (a
+/// display that vanished between our display check and the window, as when a virtual X server stops). That failure
+/// is caught here as raylib reports it: one line of ours and exit status <see cref="NoWindowExitCode"/>, not a crash.
+/// </remarks>
 public static unsafe partial class RaylibLog
 {
     // Long enough for raylib's longest lines (GL extension lists are split by raylib itself).
     private const int BufferBytes = 1024;
 
+    /// <summary>The exit status when the window cannot open: bad input (no usable display), as for a missing display.</summary>
+    public const int NoWindowExitCode = 2;
+
     private static bool installed;
+    private static volatile bool verbose;
 
     /// <summary>Installs the route before raylib's first call; later calls only change whether lines are shown.</summary>
-    public static void Route(bool verbose)
+    public static void Route(bool showLines)
     {
-        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.None);
+        verbose = showLines;
+        // Warnings still reach the callback, which needs them to catch a failed window platform.
+        Raylib.SetTraceLogLevel(showLines ? TraceLogLevel.Info : TraceLogLevel.Warning);
         if (installed) return;
         Raylib.SetTraceLogCallback(&Write);
         installed = true;
@@ -30,7 +41,13 @@ public static unsafe partial class RaylibLog
     {
         try
         {
-            Console.Error.WriteLine($"raylib: {LevelName(level)}: {Format(format, args)}");
+            string text = Format(format, args);
+            if (verbose) Console.Error.WriteLine($"raylib: {LevelName(level)}: {text}");
+            if ((TraceLogLevel)level >= TraceLogLevel.Warning && text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine("sawdust: the window could not open (the display went away or refused it); run with --headless to play without a window");
+                Environment.Exit(NoWindowExitCode);
+            }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {

@@ -21,8 +21,9 @@ shots=(
 for shot in "${shots[@]}"; do
   read -r name options <<< "$shot"
   # shellcheck disable=SC2086 # the options are words
-  # Xvfb has no sound device: the game's line about playing silently is expected here and left out.
-  xvfb-run -a -s "-screen 0 1280x720x24" "$app" $options --screenshot "docs/$name.png" 2>&1 > /dev/null \
+  # Xvfb has no sound device: the game's line about playing silently is expected here and left out. A random first
+  # display number keeps parallel runs on one machine from racing for the same one.
+  xvfb-run -a -n $((RANDOM + 100)) -s "-screen 0 1280x720x24" "$app" $options --screenshot "docs/$name.png" 2>&1 > /dev/null \
     | { grep -v '^sawdust: no sound device; playing silently$' >&2 || true; }
   echo "docs/$name.png"
 done

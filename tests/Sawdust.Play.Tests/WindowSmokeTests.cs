@@ -35,7 +35,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         string shot = Path.Combine(dir, "window.png");
         try
         {
-            (int exit, string stdout, string stderr) = Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", app, .. arguments.Split(' '), "--screenshot", shot]);
+            (int exit, string stdout, string stderr) = Run(xvfbRun, [.. Xvfb("-screen 0 1280x720x24"), "dotnet", app, .. arguments.Split(' '), "--screenshot", shot]);
 
             Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}{stderr}");
             Assert.True(stdout.Length == 0, $"no level ended, yet standard output holds: {stdout}");
@@ -109,9 +109,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         if (XvfbRun() is not string xvfbRun) return;
         // No sound server and an empty ALSA configuration: no sound device can open.
-        var noSound = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent/sawdust-pulse", ["ALSA_CONFIG_PATH"] = "/dev/null" };
+        var noSound = new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:/nonexistent/sawdust-pulse", ["ALSA_CONFIG_PATH"] = "/dev/null" };
 
-        (int exit, string stdout, string stderr) = Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", BuiltApp.Path, "--level", "1", "--autoplay", "--seconds", "8"], noSound);
+        (int exit, string stdout, string stderr) = Run(xvfbRun, [.. Xvfb("-screen 0 1280x720x24"), "dotnet", BuiltApp.Path, "--level", "1", "--autoplay", "--seconds", "8"], noSound);
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}{stderr}");
         Assert.Equal("sawdust: no sound device; playing silently", stderr.Trim());
@@ -119,6 +119,39 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.Contains(lines, l => l.StartsWith("level 1 won in ", StringComparison.Ordinal));
         Assert.All(lines, l => Assert.Matches(@"^level [0-9]+ (won|lost) in [0-9]+\.[0-9] s$", l));
     }
+
+    [Fact]
+    public async Task WithoutADisplay_OrWithoutOpenGL_IsOneLine_AndExitStatus2()
+    {
+        (int exit, string stdout, string stderr) = Run("dotnet", [BuiltApp.Path, "--level", "1", "--seconds", "1"], new() { ["DISPLAY"] = null });
+        Assert.Equal(2, exit);
+        Assert.Equal("", stdout);
+        Assert.Equal("sawdust: no display to open a window on (DISPLAY is not set); run with --headless to play without a window", stderr.Trim());
+
+        if (XvfbRun() is null) return;
+        // An X server without OpenGL, on a display number it picks itself.
+        var server = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in "-displayfd 1 -nolisten tcp -screen 0 1280x720x24 -extension GLX".Split(' ')) server.ArgumentList.Add(a);
+        using Process xvfb = Process.Start(server)!;
+        try
+        {
+            string? number = await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(int.TryParse(number, out int display), $"Xvfb did not report its display: '{number}'");
+            (exit, stdout, stderr) = Run("dotnet", [BuiltApp.Path, "--level", "1", "--seconds", "1"], new() { ["DISPLAY"] = $":{display}" });
+            Assert.Equal(2, exit);
+            Assert.Equal("", stdout);
+            Assert.Equal($"sawdust: the display ':{display}' has no OpenGL (no GLX extension); run with --headless to play without a window", stderr.Trim());
+        }
+        finally
+        {
+            xvfb.Kill();
+        }
+    }
+
+    // xvfb-run's arguments for a server with these options. It takes the first free display number from a random
+    // start, so runs that start at once on a shared machine do not race for the same number.
+    private static string[] Xvfb(string serverOptions) =>
+        ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", serverOptions];
 
     // xvfb-run, or null (with a note) where it is missing; under CI a missing one fails the test.
     private string? XvfbRun()
@@ -131,11 +164,16 @@ public class WindowSmokeTests(ITestOutputHelper output)
         return null;
     }
 
-    private (int Exit, string Stdout, string Stderr) Run(string file, string[] args, Dictionary<string, string>? environment = null)
+    // environment: variables to set for the run; a null value removes the variable.
+    private (int Exit, string Stdout, string Stderr) Run(string file, string[] args, Dictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) start.ArgumentList.Add(a);
-        foreach ((string name, string value) in environment ?? []) start.Environment[name] = value;
+        foreach ((string name, string? value) in environment ?? [])
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         using Process p = Process.Start(start)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
