@@ -1,29 +1,27 @@
 using System.Numerics;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Physics;
-using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;
 using Sawdust.Game.Content;
-using Sawdust.Game.Input;
 using Sawdust.Game.Motion;
 using Sawdust.Game.Objectives;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Game.Tests.Cutting;
 
 /// <summary>
 /// A saw at the origin with a 2 m trigger box, a health of <c>health</c>, a cut point at (0, 0, −0.5) and spark effects
-/// per material; a score manager that requires bananas by id; and items made on demand (a 0.5 m box body each).
+/// per material; a score manager that requires bananas by id; and items made on demand from the game's templates.
 /// </summary>
 internal sealed class SawRig
 {
     public static readonly IdValueModel Banana = new(Enums.ObjectIds.Banana, 1, Enums.ObjectTypes.Food);
     public static readonly IdValueModel Brick = new(Enums.ObjectIds.Brick, 1, Enums.ObjectTypes.Concrete);
 
-    public readonly TestHost Host = new();
+    public readonly TestHost Host = GameHost.Create();
 
     public SawRig(int health = 2, Action<SawController>? configure = null, bool withGame = false, bool withSound = false)
     {
@@ -87,21 +85,16 @@ internal sealed class SawRig
         return effect;
     }
 
-    /// <summary>Makes an item named <paramref name="name"/> whose body is at <paramref name="at"/>; its start hook runs with the next frame.</summary>
+    /// <summary>
+    /// Makes an item named <paramref name="name"/> from the game's template of <paramref name="id"/>'s kind, its body
+    /// weightless at <paramref name="at"/> and named after the item, valued <paramref name="id"/> and cut at
+    /// <paramref name="cuttingSpeed"/>; its start hook runs with the next frame.
+    /// </summary>
     public Cutable Item(string name, Vector3 at, IdValueModel id, float cuttingSpeed)
     {
-        SceneObject root = Host.Create(name);
-        SceneObject body = Host.Create(name + "Body", root);
-        body.Transform.Position = at;
-        body.Layer = 7;
-        body.AddComponent<MeshFilter>().Mesh = MeshShapes.Box(new Vector3(0.5f));
-        body.AddComponent<MeshRenderer>().Material = new Material("item", Color.White);
-        body.AddComponent<BoxCollider>();
-        RigidBody rb = body.AddComponent<RigidBody>();
-        rb.UseGravity = false;
-        body.AddComponent<PhysicsBodyController>();
-        Cutable cutable = body.AddComponent<Cutable>();
-        cutable.MainParent = root;
+        TemplateItem item = TemplateItem.Instantiate(Host, "Prefabs/Objects/" + id.Id, at, name).Weightless();
+        item.Body.Name = name + "Body";
+        Cutable cutable = item.Cutable;
         cutable.IdValue = new IdValueModel(id.Id, id.Value, id.Type);
         cutable.UseSpecificCuttingSpeed = true;
         cutable.CuttingSpeed = cuttingSpeed;
