@@ -6,5 +6,10 @@ namespace Sawdust.Bench;
 public static class Program
 {
     /// <summary>Entry point.</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <remarks><c>--ratio</c> instead compares the scenes with the bare library by processor time (see <see cref="CpuRatio"/>).</remarks>
+    public static void Main(string[] args)
+    {
+        if (args is ["--ratio"]) CpuRatio.Run();
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

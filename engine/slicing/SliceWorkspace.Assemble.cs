@@ -112,10 +112,10 @@ internal sealed partial class SliceWorkspace
     {
         var mesh = new Mesh(name) { Vertices = pos, Normals = nrm, Colors = col, Uvs = uv };
         mesh.SubMeshCount = subCount + 1;
-        for (int s = 0; s < subCount; s++) mesh.SetTriangles(tris[s], s);
+        for (int s = 0; s < subCount; s++) mesh.SetTrianglesTrusted(tris[s], s);
         int[] capTris = GC.AllocateUninitializedArray<int>(cap.Triangles.Count);
         for (int i = 0; i < capTris.Length; i++) capTris[i] = cap.Triangles.Items[i] + capBase;
-        mesh.SetTriangles(capTris, subCount);
+        mesh.SetTrianglesTrusted(capTris, subCount);
         mesh.RecalculateBounds();
         return mesh;
     }
