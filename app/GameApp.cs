@@ -1,4 +1,5 @@
 using System.Reflection;
+using Sawdust.Engine.Physics;
 using Sawdust.Engine.Replays;
 using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
@@ -39,6 +40,8 @@ internal static class GameApp
         Scene scene = GameScene.Create(options, ContentFolder(options));
         if (scene.Analytics.UseFile(options.Analytics) is string problem)
             Console.Error.WriteLine($"sawdust: warning: analytics reports will not be saved: {problem}");
+        // The physics library's own notes (arrays grown, a solver that did not converge), with the debug log.
+        if (options.Verbose) PhysicsLog.Echo(Console.Error.WriteLine);
         return scene;
     }
 

@@ -80,7 +80,7 @@ public sealed record GameOptions
           --wrong            with --autoplay: the bot takes objects that are not required (to see a level lost)
           --skill S          with --autoplay: expert (default) or novice, a bot that plays like a new player
           --gallery          every mesh with a sliced pair beside it
-          --verbose          echo the debug log and raylib's log to standard error
+          --verbose          echo the debug log and the libraries' logs (raylib, Jitter2) to standard error
           --fps N            cap the window's frame rate at N (default 60; 0: no cap, for measuring)
           --antialias A      edge smoothing in the window: fxaa (default), msaa (4 samples) or off
           --record FILE      write the play to FILE as a replay (see Replays in the README)
