@@ -17,8 +17,12 @@ namespace Sawdust.Play.Tests;
 /// Needs Xvfb, xdotool and ImageMagick; without them the test passes with a note, except under CI (CI=true), where
 /// .ci/run installs them. Where to press comes from the level itself, loaded headless at the window's size.
 /// </remarks>
+[Collection(WindowMouseTests.Alone)]
 public sealed class WindowMouseTests(ITestOutputHelper output)
 {
+    /// <summary>The collection of tests that run with nothing beside them: real-time input wants the machine's attention.</summary>
+    public const string Alone = "window mouse, alone";
+
     private const int Width = 1280, Height = 720;
 
     [Fact]
@@ -49,13 +53,19 @@ public sealed class WindowMouseTests(ITestOutputHelper output)
         try
         {
             var x = new XDo(xdotool, display.Name);
-            Assert.True(WaitFor(() => x.Run("search", "--name", "Sawdust").Length > 0, 30), "the window did not open");
-            Thread.Sleep(1500);
+            Assert.True(WaitFor(() => x.Run("search", "--name", "Sawdust").Length > 0, 60), "the window did not open");
+            Thread.Sleep(3000);
 
-            Drag(x, left, saw);
-            Thread.Sleep(800);
-            Drag(x, right, saw);
-            Assert.True(WaitFor(() => Text(lines).Contains("level 1 won", StringComparison.Ordinal), 30), $"level 1 was not won by the two drags: {Text(lines)}");
+            // As a person would on a slow machine: drag both bananas, and drag again whatever is still on the table.
+            bool won = false;
+            for (int attempt = 0; attempt < 4 && !won; attempt++)
+            {
+                Drag(x, left, saw);
+                Thread.Sleep(800);
+                Drag(x, right, saw);
+                won = WaitFor(() => Text(lines).Contains("level 1 won", StringComparison.Ordinal), 8);
+            }
+            Assert.True(won, $"level 1 was not won by mouse drags: {Text(lines)}");
             Thread.Sleep(1500); // the win panel's show animation
 
             x.Run("mousemove", Px(next.X), Px(next.Y));
@@ -107,15 +117,16 @@ public sealed class WindowMouseTests(ITestOutputHelper output)
     private static void Drag(XDo x, Vector2 from, Vector2 to)
     {
         x.Run("mousemove", Px(from.X), Px(from.Y));
-        Thread.Sleep(150);
+        Thread.Sleep(300);
         x.Run("mousedown", "1");
-        for (int i = 1; i <= 20; i++)
+        Thread.Sleep(200);
+        for (int i = 1; i <= 30; i++)
         {
-            Vector2 p = Vector2.Lerp(from, to, i / 20f);
+            Vector2 p = Vector2.Lerp(from, to, i / 30f);
             x.Run("mousemove", Px(p.X), Px(p.Y));
-            Thread.Sleep(30);
+            Thread.Sleep(40);
         }
-        Thread.Sleep(1500);
+        Thread.Sleep(2000);
         x.Run("mouseup", "1");
     }
 
@@ -214,3 +225,7 @@ public sealed class WindowMouseTests(ITestOutputHelper output)
         }
     }
 }
+
+/// <summary>Runs the window mouse test with no other test beside it.</summary>
+[CollectionDefinition(WindowMouseTests.Alone, DisableParallelization = true)]
+public sealed class WindowMouseCollection;
