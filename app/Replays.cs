@@ -20,6 +20,20 @@ internal static class Replays
         return Path.Combine(Path.GetTempPath(), "sawdust", "replays");
     }
 
+    /// <summary>
+    /// A fingerprint of the game's code: the module ids of the engine, game and app assemblies, which a deterministic
+    /// build derives from their contents, so the same sources give the same fingerprint.
+    /// </summary>
+    public static string Build { get; } = BuildFingerprint();
+
+    private static string BuildFingerprint()
+    {
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        foreach (Type t in (ReadOnlySpan<Type>)[typeof(Scene), typeof(Sawdust.Game.GameAssembly), typeof(Replays)])
+            sha.AppendData(t.Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        return Convert.ToHexStringLower(sha.GetHashAndReset().AsSpan(0, 8));
+    }
+
     /// <summary>Checks before a run that --record's file can be written, so a long play is not lost at the end.</summary>
     /// <returns>An error line, or null.</returns>
     public static string? CheckRecordTarget(string path)
@@ -45,7 +59,7 @@ internal static class Replays
     /// <summary>A recorder between the scene's pointer and its current source; put in place before the first load.</summary>
     public static ReplayRecorder StartRecording(Scene scene, GameOptions options, string recorded, bool keepWholeRun)
     {
-        var recorder = new ReplayRecorder(scene, scene.Pointer.Source, ContentHash.Of(GameApp.ContentFolder(options)), recorded, keepWholeRun);
+        var recorder = new ReplayRecorder(scene, scene.Pointer.Source, ContentHash.Of(GameApp.ContentFolder(options)), recorded, keepWholeRun) { Build = Build };
         scene.Pointer.Source = recorder;
         return recorder;
     }
@@ -106,9 +120,15 @@ internal static class Replays
         Replay replay = player.Replay;
         if (player.Divergence is { } d)
         {
-            string why = replay.Start.Content == contentHash
-                ? "with the same content, so something in the game is not repeatable"
-                : "the content changed since it was recorded";
+            bool sameContent = replay.Start.Content == contentHash;
+            bool sameBuild = replay.Start.Build == Build;
+            string why = (sameContent, sameBuild) switch
+            {
+                (false, false) => "the content and the game changed since it was recorded",
+                (false, true) => "the content changed since it was recorded",
+                (true, false) => replay.Start.Build.Length == 0 ? "the content is the same; the game may have changed" : "the game changed since it was recorded",
+                (true, true) => "with the same content and the same game, so something in the game is not repeatable",
+            };
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"sawdust: {file}: the play went its own way from frame {d.Frame} ({d.Time:0.00} s into scene '{d.Scene}'): {why}"));
         }

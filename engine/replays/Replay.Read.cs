@@ -117,7 +117,7 @@ public sealed partial class Replay
             if (!o.TryGetProperty("replay", out JsonElement version)) throw Error("not a replay file (the first line has no \"replay\" format number)");
             int v = Int(version, "replay", 1, int.MaxValue);
             if (v != FormatVersion) throw Error($"replay format {v}; this game reads format {FormatVersion}");
-            OnlyKeys(o, "replay", "scene", "seed", "draws", "time", "fixedTime", "accumulator", "width", "height", "frame", "content", "recorded", "pointer");
+            OnlyKeys(o, "replay", "scene", "seed", "draws", "time", "fixedTime", "accumulator", "width", "height", "frame", "content", "build", "recorded", "pointer");
             string scene = String(Required(o, "scene"), "scene");
             if (!ContentPath.IsPlainName(scene)) throw Error($"\"scene\": '{scene}' is not a plain scene name");
             return new ReplayStart
@@ -132,6 +132,7 @@ public sealed partial class Replay
                 Height = Int(Required(o, "height"), "height", 1, MaxScreenSide),
                 FrameSeconds = Delta(Required(o, "frame"), "frame"),
                 Content = o.TryGetProperty("content", out JsonElement c) ? String(c, "content") : "",
+                Build = o.TryGetProperty("build", out JsonElement b) ? String(b, "build") : "",
                 Recorded = o.TryGetProperty("recorded", out JsonElement r) ? String(r, "recorded") : "",
                 LastSample = o.TryGetProperty("pointer", out JsonElement p) ? Primer(p) : null,
             };

@@ -128,6 +128,7 @@ public sealed partial class Replay
         json.WritePropertyName("frame");
         json.WriteRawValue(Number(s.FrameSeconds));
         json.WriteString("content", s.Content);
+        if (s.Build.Length > 0) json.WriteString("build", s.Build);
         json.WriteString("recorded", s.Recorded);
         if (s.LastSample is { } p)
         {

@@ -53,6 +53,9 @@ public sealed class ReplayRecorder : IPointerSource
     /// <summary>The content hash written into the replays; a live reload of the content sets it anew.</summary>
     public string ContentHash { get; set; }
 
+    /// <summary>Which build of the game records, written into the replays. Default value: "".</summary>
+    public string Build { get; init; } = "";
+
     /// <summary>Whether a scene load has started the recording.</summary>
     public bool HasStarted => first is not null;
 
@@ -146,6 +149,7 @@ public sealed class ReplayRecorder : IPointerSource
             Width = width,
             Height = height,
             Content = ContentHash,
+            Build = Build,
             Recorded = recorded,
             LastSample = last is { } p ? p with { Delta = 0, ButtonPressed = false, ButtonReleased = false, Canceled = false, Keys = MenuKeys.None, Check = null, ScreenSize = null } : null,
         };

@@ -44,6 +44,10 @@ public sealed record ReplayStart
     /// <remarks>A button held through the load then stays held in the replay, as it did in the recorded run.</remarks>
     public ReplayFrame? LastSample { get; init; }
 
+    /// <summary>Which build of the game recorded it (the app's fingerprint of its code), or "".</summary>
+    /// <remarks>With the content hash it tells a changed game from one that does not repeat itself.</remarks>
+    public string Build { get; init; } = "";
+
     /// <summary>How the play was made, for people reading the file ("headless autoplay", "window").</summary>
     public string Recorded { get; init; } = "";
 }

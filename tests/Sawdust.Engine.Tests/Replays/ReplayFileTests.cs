@@ -22,6 +22,7 @@ public class ReplayFileTests
             Width = 1024,
             Height = 600,
             Content = "sha256:00ff",
+            Build = "0123abcd",
             Recorded = "window",
             LastSample = new ReplayFrame { Mouse = new Vector2(10.5f, 20.25f), ButtonDown = true, Touches = [new ReplayTouch(3, new Vector2(1, 2))] },
         };
