@@ -4,6 +4,7 @@ using Sawdust.Engine.Replays;
 using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game;
+using Sawdust.Game.Core;
 
 namespace Sawdust.App;
 
@@ -75,6 +76,26 @@ internal static class GameApp
         }
     }
 
+    /// <summary>--check: one line per fault of the content folder and status 2, or <c>content ok: …</c> and status 0.</summary>
+    private static int CheckContent(GameOptions options)
+    {
+        string folder = ContentFolder(options);
+        if (!Directory.Exists(folder))
+        {
+            Console.Error.WriteLine($"sawdust: content folder '{folder}' does not exist");
+            return BadInput;
+        }
+        var headless = options with { Headless = true };
+        ContentCheck.Result result = ContentCheck.Run(() => GameScene.Create(headless, folder), LevelRules.Check);
+        if (result.Faults.Count == 0)
+        {
+            Console.Out.WriteLine(result.Summary);
+            return Ok;
+        }
+        foreach (string fault in result.Faults) Console.Out.WriteLine(fault);
+        return BadInput;
+    }
+
     public static int Run(string[] args)
     {
         GameOptions options;
@@ -100,6 +121,7 @@ internal static class GameApp
         }
         try
         {
+            if (options.Check) return CheckContent(options);
             return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
         }
         catch (ReplayFileException e)

@@ -63,6 +63,9 @@ public sealed record GameOptions
     /// <summary>Print <see cref="Usage"/> and stop (--help or -h).</summary>
     public bool Help { get; init; }
 
+    /// <summary>Check every scene and template of the content folder and stop (--check); goes only with --content and --verbose.</summary>
+    public bool Check { get; init; }
+
     /// <summary>The options as --help prints them, the same list as the README's.</summary>
     public const string Usage = """
         usage: sawdust [options]
@@ -85,6 +88,7 @@ public sealed record GameOptions
           --antialias A      edge smoothing in the window: fxaa (default), msaa (4 samples) or off
           --record FILE      write the play to FILE as a replay (see Replays in the README)
           --replay FILE      play the replay FILE back, in the window or with --headless
+          --check            load every scene and template of the content and start every level; print each fault
           --help, -h         print these options
         """;
 
@@ -116,6 +120,8 @@ public sealed record GameOptions
             throw new ArgumentException("option '--gallery' shows no scene; it cannot be used with --level or --scene");
         if (o.Gallery && o.Record is not null) throw new ArgumentException("option '--record' has no play to record in the gallery (--gallery)");
         CheckReplay(o, args);
+        if (o.Check && args.FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal) && a is not ("--check" or "--content" or "--verbose")) is string other)
+            throw new ArgumentException($"option '--check' runs no game; it goes only with --content and --verbose, not with '{other}'");
         return o;
     }
 
@@ -143,6 +149,7 @@ public sealed record GameOptions
                 case "--height": o = o with { Height = Positive(a, Value(args, ref i)) }; break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--check": o = o with { Check = true }; break;
                 case "--fps": o = o with { FrameRate = NonNegativeInt(a, Value(args, ref i)) }; break;
                 case "--antialias": o = o with { Antialiasing = AntialiasingName(Value(args, ref i)) }; break;
                 case "--record": o = o with { Record = Value(args, ref i) }; break;

@@ -62,7 +62,14 @@ internal sealed partial class SceneFileLoader
         var holders = new List<SceneObject>();
         CollectHolders(root, text, holders);
         if (holders.Count == 1) return OverrideComponent(holders[0], text, templatePath, path);
-        if (holders.Count == 0) return OverrideComponent(root, text, templatePath, path);
+        if (holders.Count == 0)
+        {
+            int open = text.IndexOf('[', StringComparison.Ordinal);
+            string name = open >= 0 ? text[..open] : text;
+            throw Fault(path, scene.ComponentTypes.TryFind(name, out _)
+                ? $"no object of template '{templatePath}' has a {text} (expected \"Child/Path/{text}.Field\" naming one that has)"
+                : scene.ComponentTypes.Explain(name));
+        }
         string names = string.Join(", ", holders.Take(4).Select(h => RelativePath(root, h)));
         throw Fault(path, $"several objects of template '{templatePath}' have a {text} ({names}{(holders.Count > 4 ? ", …" : "")}): name the object, as in \"{RelativePath(root, holders[0])}/{text}.Field\"");
     }

@@ -1,0 +1,37 @@
+using System.Globalization;
+using Sawdust.Engine.Scenes;
+using Sawdust.Game.Objectives;
+
+namespace Sawdust.Game.Core;
+
+/// <summary>
+/// What a level scene must hold beyond a sound file, checked on the started scene: its number is its file's name,
+/// the level it names next exists, it requires something, and it labels no more counters than it has requirements.
+/// </summary>
+/// <remarks>A scene without a level manager (the showcase, the template gallery) is no level and passes.</remarks>
+public static class LevelRules
+{
+    /// <summary>Adds one line per broken rule of the started scene <paramref name="sceneName"/> to <paramref name="faults"/>.</summary>
+    public static void Check(Scene scene, string sceneName, List<string> faults)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(sceneName);
+        ArgumentNullException.ThrowIfNull(faults);
+        LevelManager? level = scene.FindComponent<LevelManager>(includeInactive: true);
+        if (level is null) return;
+        string file = $"Scenes/{sceneName}.json";
+        if (level.CurrentScene != 0 && int.TryParse(sceneName, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && number != level.CurrentScene)
+            faults.Add(string.Create(CultureInfo.InvariantCulture, $"{file}: LevelManager.CurrentScene: the level says it is level {level.CurrentScene}, but its file is level {number}"));
+        string next = LevelManager.SceneName(level.NextScene);
+        if (scene.SceneSource is ISceneSource source && !source.Exists(next))
+            faults.Add($"{file}: LevelManager.NextScene: level {next} has no scene (expected the file content/Scenes/{next}.json)");
+        if (level.CurrentScene == 0) return;
+
+        ScoreManager? score = scene.FindComponent<ScoreManager>(includeInactive: true);
+        int required = score?.RequiredTypes?.Count ?? 0;
+        if (required == 0) faults.Add($"{file}: ScoreManager.RequiredTypes: a level must require something (expected at least one requirement)");
+        RequirementCounters? counters = scene.FindComponent<RequirementCounters>(includeInactive: true);
+        if (counters?.Labels is { } labels && labels.Count > required)
+            faults.Add(string.Create(CultureInfo.InvariantCulture, $"{file}: RequirementCounters.Labels: {labels.Count} labels for {required} requirements (expected one label per requirement, in order)"));
+    }
+}
