@@ -67,7 +67,7 @@ internal sealed partial class SceneFileLoader
             int open = text.IndexOf('[', StringComparison.Ordinal);
             string name = open >= 0 ? text[..open] : text;
             throw Fault(path, scene.ComponentTypes.TryFind(name, out _)
-                ? $"no object of template '{templatePath}' has a {text} (expected \"Child/Path/{text}.Field\" naming one that has)"
+                ? $"'{root.Name}' in template '{templatePath}' has no component '{text}', nor has any object below it"
                 : scene.ComponentTypes.Explain(name));
         }
         string names = string.Join(", ", holders.Take(4).Select(h => RelativePath(root, h)));

@@ -31,7 +31,7 @@ public static class LevelRules
         int required = score?.RequiredTypes?.Count ?? 0;
         if (required == 0) faults.Add($"{file}: ScoreManager.RequiredTypes: a level must require something (expected at least one requirement)");
         RequirementCounters? counters = scene.FindComponent<RequirementCounters>(includeInactive: true);
-        if (counters?.Labels is { } labels && labels.Count > required)
+        if (required > 0 && counters?.Labels is { } labels && labels.Count > required)
             faults.Add(string.Create(CultureInfo.InvariantCulture, $"{file}: RequirementCounters.Labels: {labels.Count} labels for {required} requirements (expected one label per requirement, in order)"));
     }
 }

@@ -27,6 +27,9 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
     [InlineData("--headless --gallery --frames 3", 0, "^$", "^$")]
     [InlineData("--headless --scene stress --frames 3", 0, "^$", "^$")]
     [InlineData("--headless --frames 2 --analytics {file}/analytics.jsonl", 0, "^$", "^sawdust: warning: analytics reports will not be saved: cannot write '.*/analytics.jsonl' \\(.+\\)$")]
+    [InlineData("--check", 0, "^content ok: \\d+ scenes, \\d+ templates$", "^$")]
+    [InlineData("--check --level 3", 2, "", "^sawdust: option '--check' runs no game; it goes only with --content and --verbose, not with '--level'$")]
+    [InlineData("--check --content {dir}/missing", 2, "", "^sawdust: content folder '.*/missing' does not exist$")]
     [InlineData("--headless --level 1 --autoplay --wrong", 0, "^level 1 not finished in 120.0 s: nothing wrong to take \\(--wrong\\)$", "^$")]
     public void CommandLine_GivesItsStatus_AndOnlyItsOwnLines(string arguments, int exit, string stdout, string stderr)
     {

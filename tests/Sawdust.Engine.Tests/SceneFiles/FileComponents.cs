@@ -2,6 +2,9 @@ using System.Numerics;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 
+// A layer name of the test files: the scene-table generator puts it in this assembly's catalogue.
+[assembly: LayerName(5, "Probes")]
+
 namespace Sawdust.Engine.Tests.SceneFiles;
 
 // Components that the scene-file tests name in their files. Their names are unusual on purpose:
@@ -121,4 +124,14 @@ public sealed class FileGuarded : Component
             level = value;
         }
     }
+}
+
+/// <summary>Integers that files may write as layer names.</summary>
+public sealed class FileLayers : Component
+{
+    [Layer] public int One;
+
+    [Layer] public List<int[]> Pairs = [];
+
+    [LayerMask] public int Mask;
 }

@@ -43,6 +43,26 @@ public class SawControllerTests
     }
 
     [Fact]
+    public void LocalCutDirection_TurnsWithTheSaw_AtCreationAndAtEveryTake()
+    {
+        var rig = new SawRig(configure: saw =>
+        {
+            saw.LocalCutDirection = Vector3.UnitX;
+            saw.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0f, 0f);
+        });
+        AssertNear(new Vector3(0f, 0f, -1f), rig.Saw.CutDirection);
+
+        // Turned on by half a turn after it was made: the next take cuts across the blade as it stands now.
+        rig.Saw.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0f, 0f);
+        Cutable item = rig.Item("A", new Vector3(0.2f, 0.1f, 0.3f), SawRig.Banana, 0.1f);
+        rig.Host.StepPhysics(1);
+        Assert.True(item.IsLocked);
+        AssertNear(new Vector3(-1f, 0f, 0f), item.CutDirection);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+
+    [Fact]
     public void Take_WrongObject_CostsOneHealthAtOnceBeforeTheCut()
     {
         var rig = new SawRig(health: 3);

@@ -147,4 +147,63 @@ public sealed class RequirementCounterTests
         // Each copy's counter writes into the copy's own label, not the template's.
         Assert.All(level.Made, o => Assert.Same(o.GetComponentInChildren<TextLabel>(), o.GetComponent<StaticParticleControlller>()!.textLabel));
     }
+
+    /// <summary>A level scored by id with a counter template and the stage's counter row, labelled as given.</summary>
+    private static (LevelFixture Level, SceneObject Row) CounterRow(IdValueModel[] required, params string[] labels)
+    {
+        var level = new LevelFixture(scoreById: true, required: required, start: false);
+        SceneObject row = null!;
+        level.Host.Build(h =>
+        {
+            Scene scene = h.Scene;
+            SceneObject template = scene.CreateTemplateObject("Counter");
+            ScreenRect rect = template.AddComponent<ScreenRect>();
+            rect.Offset = new System.Numerics.Vector2(20, -20);
+            rect.Size = new System.Numerics.Vector2(272, 64);
+            scene.CreateTemplateObject("Label", template.Transform).AddComponent<ScreenText>().Text = "LABEL";
+            SceneObject count = scene.CreateTemplateObject("Count", template.Transform);
+            RequirementDisplayerUi display = count.AddComponent<RequirementDisplayerUi>();
+            display.Text = count.AddComponent<ScreenText>();
+
+            row = h.Create("Counters");
+            RequirementCounters counters = row.AddComponent<RequirementCounters>();
+            counters.Counter = template;
+            counters.Labels = [.. labels];
+        });
+        level.Host.Step();
+        return (level, row);
+    }
+
+    private static string Text(SceneObject counter, string child) => counter.FindChild(child)!.GetComponent<ScreenText>()!.Text;
+
+    [Fact]
+    public void CounterRow_OneCounterPerLabelledRequirement_InOrder_DownTheScreen_AsWideAsTheLongestLabel()
+    {
+        (LevelFixture level, SceneObject row) = CounterRow([R(Id.Melon, 2, Type.Food), R(Id.Watermelon, 1, Type.Food), R(Id.Banana, 3, Type.Food)], "MELONS", "WATERMELONS");
+
+        Assert.Equal(2, row.Transform.ChildCount);
+        SceneObject first = row.Transform.GetChild(0).SceneObject, second = row.Transform.GetChild(1).SceneObject;
+        Assert.Equal(("MELONS", "2"), (Text(first, "Label"), Text(first, "Count")));
+        Assert.Equal(("WATERMELONS", "1"), (Text(second, "Label"), Text(second, "Count")));
+        // 132 + 20 per letter of the longest label, one row of 74 pixels under the other.
+        Assert.Equal(new System.Numerics.Vector2(20, -20), first.GetComponent<ScreenRect>()!.Offset);
+        Assert.Equal(new System.Numerics.Vector2(20, -94), second.GetComponent<ScreenRect>()!.Offset);
+        Assert.Equal(new System.Numerics.Vector2(352, 64), second.GetComponent<ScreenRect>()!.Size);
+
+        level.Score.CollectIfRequired(R(Id.Melon, 1, Type.Food));
+        Assert.Equal("1", Text(first, "Count"));
+        Assert.Equal("1", Text(second, "Count"));
+    }
+
+    [Fact]
+    public void CounterRow_WithoutLabels_BuildsNothing_AndExtraLabelsAreReported()
+    {
+        (_, SceneObject none) = CounterRow([R(Id.Melon, 2, Type.Food)]);
+        Assert.Equal(0, none.Transform.ChildCount);
+
+        (LevelFixture level, SceneObject row) = CounterRow([R(Id.Melon, 2, Type.Food)], "MELONS", "EXTRA");
+        Assert.Equal(1, row.Transform.ChildCount);
+        Assert.Equal(252f, row.Transform.GetChild(0).SceneObject.GetComponent<ScreenRect>()!.Size.X);
+        Assert.Contains(level.Host.Scene.Log.Lines, l => l.Contains("2 labels for 1 requirements", StringComparison.Ordinal));
+    }
 }
