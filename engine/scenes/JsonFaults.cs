@@ -35,8 +35,8 @@ internal static partial class JsonFaults
                 foreach (JsonProperty p in e.EnumerateObject())
                 {
                     if (TextFault(JsonMarshal.GetRawUtf8PropertyName(p), () => _ = p.Name) is string nameFault)
-                        return ($"{path}.{Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8PropertyName(p))}", $"the key {nameFault}");
-                    if (BadText(p.Value, $"{path}.{p.Name}") is { } inner) return inner;
+                        return (SceneFileLoader.Member(path, Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8PropertyName(p))), $"the key {nameFault}");
+                    if (BadText(p.Value, SceneFileLoader.Member(path, p.Name)) is { } inner) return inner;
                 }
                 return null;
             case JsonValueKind.Array:
@@ -109,13 +109,13 @@ internal static partial class JsonFaults
             // Stopped where the document did: an array was about to read its next element.
             if (frames.Count > 0 && frames[^1].IsArray) frames[^1] = frames[^1] with { Index = frames[^1].Index + 1 };
         }
-        var path = new StringBuilder("$");
+        string path = "$";
         foreach (Frame f in frames)
         {
-            if (f.IsArray) path.Append('[').Append(Math.Max(0, f.Index)).Append(']');
-            else if (f.Name is not null) path.Append('.').Append(f.Name);
+            if (f.IsArray) path += $"[{Math.Max(0, f.Index)}]";
+            else if (f.Name is not null) path = SceneFileLoader.Member(path, f.Name);
         }
-        return path.ToString();
+        return path;
     }
 
     private static void BeginValue(List<Frame> frames)

@@ -22,13 +22,15 @@ public sealed class ContentFaultTests
             $"Scenes/bad.json: {C0}.IsMain: malformed JSON at line 1, byte 65: 'ture' is not a JSON value (expected true)" },
         { Component("\"type\": \"Camera\", \"IsMain\": flase"), false,
             $"Scenes/bad.json: {C0}.IsMain: malformed JSON at line 1, byte 65: 'flase' is not a JSON value (expected false)" },
+        { "{ \"objects\": [ { \"template\": \"Prefabs/A\", \"overrides\": { \"Camera.IsMain\": ture } } ] }", false,
+            "Scenes/bad.json: $.objects[0].overrides['Camera.IsMain']: malformed JSON at line 1, byte 76: 'ture' is not a JSON value (expected true)" },
         { "{ \"objects\": [ { \"name\": \"A\" }, nul ] }", false,
             "Scenes/bad.json: $.objects[1]: malformed JSON at line 1, byte 36: 'nul' is not a JSON value (expected null)" },
         // Text that is not Unicode: saved by a Latin-1 editor, or an escape of half a surrogate pair.
         { "{ \"objects\": [ { \"name\": \"Café\" } ] }", true,
             "Scenes/bad.json: $.objects[0].name: the text is not valid UTF-8 (save the file as UTF-8)" },
         { "{ \"objects\": [ { \"nàme\": \"A\" } ] }", true,
-            "Scenes/bad.json: $.objects[0].n\uFFFDme: the key is not valid UTF-8 (save the file as UTF-8)" },
+            "Scenes/bad.json: $.objects[0]['n\uFFFDme']: the key is not valid UTF-8 (save the file as UTF-8)" },
         { "{ \"objects\": [ { \"name\": \"A\\uD800\" } ] }", false,
             "Scenes/bad.json: $.objects[0].name: the text holds an unpaired surrogate escape (\\uD800 to \\uDFFF must come in pairs)" },
         // Sizes, radii, heights, scales and masses the physics cannot take.
