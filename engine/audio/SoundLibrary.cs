@@ -20,6 +20,10 @@ public sealed class SoundLibrary
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly List<string> names = [];
     private readonly Lock gate = new();
+    // Clips being built: whoever asks for one while another thread builds it waits for that build instead of
+    // repeating it. A reload starts a new generation, so a build of the old files never lands in the new tables.
+    private readonly Dictionary<string, Lazy<AudioClip>> building = new(StringComparer.Ordinal);
+    private int generation;
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     private string? directory;
 
@@ -93,6 +97,8 @@ public sealed class SoundLibrary
         }
         lock (gate)
         {
+            generation++;
+            building.Clear();
             definitions.Clear();
             clips.Clear();
             names.Clear();
@@ -132,20 +138,26 @@ public sealed class SoundLibrary
     /// <summary>The clip <paramref name="name"/>, built on first use, if it exists.</summary>
     public bool TryGet(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AudioClip? clip)
     {
+        Lazy<AudioClip>? build;
+        int started;
         lock (gate)
         {
             if (clips.TryGetValue(name, out clip)) return true;
+            if (!building.TryGetValue(name, out build))
+            {
+                if (!definitions.TryGetValue(name, out SoundDefinition? def)) return false;
+                building[name] = build = new Lazy<AudioClip>(() => SoundSynth.Render(def), LazyThreadSafetyMode.ExecutionAndPublication);
+            }
+            started = generation;
         }
-        SoundDefinition? def;
+        clip = build.Value;
         lock (gate)
         {
-            if (!definitions.TryGetValue(name, out def)) return false;
-        }
-        AudioClip built = SoundSynth.Render(def);
-        lock (gate)
-        {
-            // Another thread may have built the same clip meanwhile: keep the first, so every user shares one.
-            if (!clips.TryGetValue(name, out clip)) clips[name] = clip = built;
+            if (generation == started)
+            {
+                clips[name] = clip;
+                building.Remove(name);
+            }
         }
         return true;
     }
@@ -154,22 +166,17 @@ public sealed class SoundLibrary
     /// <remarks>Each clip depends on its own file only, so building in parallel gives the same samples as one by one.</remarks>
     public void BuildAll()
     {
-        var missing = new List<SoundDefinition>();
+        var missing = new List<string>();
         lock (gate)
         {
             foreach (string name in names)
-                if (!clips.ContainsKey(name)) missing.Add(definitions[name]);
+                if (!clips.ContainsKey(name)) missing.Add(name);
         }
-        var built = new AudioClip[missing.Count];
-        Parallel.For(0, missing.Count, i => built[i] = SoundSynth.Render(missing[i]));
-        lock (gate)
-        {
-            for (int i = 0; i < built.Length; i++) clips.TryAdd(built[i].Name, built[i]);
-        }
+        Parallel.For(0, missing.Count, i => TryGet(missing[i], out _));
     }
 
     /// <summary>Starts <see cref="BuildAll"/> on other threads and returns at once, so the clips are ready by the time a scene names them.</summary>
-    /// <remarks>A clip asked for before its build is done is built by the asker too (the first one built is kept), so nothing waits.</remarks>
+    /// <remarks>A clip asked for while it is being built is waited for (a few milliseconds), never built twice.</remarks>
     public void BuildAllInBackground() => _ = Task.Run(BuildAll);
 
     /// <summary>Makes this library answer <c>"sound:name"</c> in <paramref name="assets"/> (after sounds registered there by name).</summary>
