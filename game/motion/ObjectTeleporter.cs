@@ -52,6 +52,8 @@ public class ObjectTeleporter : Component
     protected override void TriggerEntered(Collider other)
     {
         SceneObject obj = other.SceneObject;
+        // An object the saw has taken belongs to the saw until it is cut: moving it would tear it out of the cut.
+        if (obj.GetComponent<Sawdust.Game.Cutting.Cutable>() is { IsLocked: true }) return;
         if (OnlyLayers is null || OnlyLayers.Count == 0 || OnlyLayers.Contains(obj.Layer)) Teleport(obj);
     }
 

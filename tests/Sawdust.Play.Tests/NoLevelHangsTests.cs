@@ -4,6 +4,7 @@ using Sawdust.Engine.Scenes;
 using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 
 namespace Sawdust.Play.Tests;
 
@@ -51,6 +52,32 @@ public sealed class NoLevelHangsTests
 
         Assert.False(game.IsGameWon, $"level {level} was won");
         Assert.NotEmpty(dropped);
+    }
+
+    // An item let go over the saw's top plate does not rest there uncut: the blade takes it, or it is put back in
+    // front of the saw, over the table, still in play.
+    [Theory]
+    [InlineData(-0.3f, 0.2f)]
+    [InlineData(0.22f, -0.3f)]
+    [InlineData(0f, 0.5f)]
+    public void ItemLetGoOverTheSawsDeck_ComesBackToTheTable(float x, float z)
+    {
+        var play = new PlayLevel("1", content: ContentPaths.Content);
+        play.Step(3);
+        TemplateItem banana = play.ItemNamed("Banana Left");
+        Transform saw = play.Find("Saw").Transform;
+        Drop(banana.Cutable, saw.TransformPoint(new Vector3(x, 0.15f, z)));
+
+        play.Step(240);
+        if (banana.Root.IsDestroyed) return; // the blade took and cut it
+
+        Vector3 at = banana.Body.Transform.Position;
+        Vector3 local = saw.InverseTransformPoint(at);
+        bool onDeck = local.X > -0.45f && local.X < 0.33f && local.Z > -0.58f && local.Z < 0.58f && local.Y > -0.2f;
+        Assert.False(onDeck, $"the banana rests on the saw's deck at {at}");
+        Assert.False(banana.Cutable.IsLocked);
+        Assert.True(banana.Cutable.IsAvailable);
+        Assert.InRange(at.Y, 0.7f, 1.2f);
     }
 
     private static void Drop(Cutable cutable, Vector3 at)
