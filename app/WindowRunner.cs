@@ -167,7 +167,11 @@ internal static partial class WindowRunner
     // F9: the level so far goes to the replays folder; the window and standard output say where.
     private static void SaveLevelReplay(ReplayRecorder recorder, WindowNotices notices, double now)
     {
-        if (!recorder.HasStarted) return;
+        if (!recorder.HasStarted)
+        {
+            notices.Show("No level is being played: there is no replay to save", now);
+            return;
+        }
         try
         {
             string path = Replays.SaveCurrentLevel(recorder, DateTime.Now);
