@@ -78,10 +78,10 @@ public sealed partial class PhysicsWorld
                 if (!forStep) continue;
                 Drive(e, b, com, rot, dt);
             }
-            else if (rb is not null && b.IsActive && rot == (Quaternion)b.Orientation && StaysInBroadPhaseBox(b, com))
+            else if (rb is not null && b.IsActive && rot == (Quaternion)b.Orientation && IsSmallShift(b, com))
             {
-                // An awake body shifted by code within its broad-phase margin: the pairs it can meet are already
-                // known, so it moves as a body moved by velocity does, and the step's own broad phase follows it.
+                // An awake body shifted a little by code moves as a body moved by velocity does: the pairs it can meet
+                // are known already or found by the step's own broad phase at its end, with no re-insertion now.
                 b.Data.Position = com;
                 rb.HasMovePosition = rb.HasMoveRotation = false;
             }
@@ -132,6 +132,19 @@ public sealed partial class PhysicsWorld
         }
         if (changed && !left) Build(e);
         return left;
+    }
+
+    /// <summary>
+    /// Whether moving <paramref name="b"/> to <paramref name="position"/> is a small shift: no further than twice the
+    /// margin the broad phase pads every box by (0.2 m, what a body moved by velocity at 10 m/s travels in a step, and
+    /// whose new pairs the broad phase also finds only at the step's end), or staying inside the enlarged boxes the broad
+    /// phase keeps for its shapes. Anything further is a teleport, placed with a broad-phase update at once.
+    /// </summary>
+    private bool IsSmallShift(JBody b, Vector3 position)
+    {
+        const float Reach = 2f * DynamicTree.ExpandEps;
+        if (Vector3.DistanceSquared(position, b.Position) <= Reach * Reach) return true;
+        return StaysInBroadPhaseBox(b, position);
     }
 
     /// <summary>Whether every shape of <paramref name="b"/>, with the body at <paramref name="position"/>, stays inside the enlarged box the broad phase keeps for it.</summary>

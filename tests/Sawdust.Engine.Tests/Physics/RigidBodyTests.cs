@@ -23,6 +23,22 @@ public sealed class RigidBodyTests
         protected internal override void PhysicsTick() => Transform.Position += new Vector3(Step, 0f, 0f);
     }
 
+    // Small shifts by code move a body as velocity would; a long jump is still placed in the broad phase at once.
+    [Fact]
+    public void BodyTeleportedByCode_OntoAnotherBody_IsPushedOutAtOnce()
+    {
+        var host = new TestHost();
+        host.Floor();
+        RigidBody resting = host.Box("resting", new Vector3(4f, 0.5f, 0f));
+        RigidBody box = host.Box("box", new Vector3(0f, 0.5f, 0f));
+        host.StepPhysics(30);
+        // Four metres in one go: half overlapping the other box, which the very next step must resolve.
+        box.Transform.Position = new Vector3(3.5f, 0.5f, 0f);
+        host.StepPhysics(1);
+        Assert.True(resting.Transform.Position.X - box.Transform.Position.X > 0.55f,
+            $"the boxes still overlap: {box.Transform.Position} and {resting.Transform.Position}");
+    }
+
     [Fact]
     public void FallingBox_ComesToRestOnFloor_AndSleeps()
     {
