@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -18,21 +19,14 @@ namespace Sawdust.Backend;
 /// <para>The callback runs on the main thread inside raylib's event poll, at the end of a frame; the counts are taken
 /// by <see cref="TakeEdges"/> at the next poll of the pointer.</para>
 /// </remarks>
-internal static partial class MouseButtonHook
+internal static unsafe partial class MouseButtonHook
 {
     private const int PrimaryButton = 0;
     private const int Release = 0;
     private const int Press = 1;
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void ButtonCallback(IntPtr window, int button, int action, int mods);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr SetButtonCallback(IntPtr window, IntPtr callback);
-
-    // Kept alive for as long as the window may call it.
-    private static ButtonCallback? callback;
-    private static ButtonCallback? raylibCallback;
+    // raylib's own callback, called from ours (plain function pointers: no marshalling, so a native build needs nothing more).
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> raylibCallback;
     private static int presses;
     private static int releases;
 
@@ -48,10 +42,9 @@ internal static partial class MouseButtonHook
         try
         {
             if (!TryFindSetter(out IntPtr setterAddress)) return false;
-            var setter = Marshal.GetDelegateForFunctionPointer<SetButtonCallback>(setterAddress);
-            callback = OnButton;
-            IntPtr previous = setter(window, Marshal.GetFunctionPointerForDelegate(callback));
-            raylibCallback = previous == IntPtr.Zero ? null : Marshal.GetDelegateForFunctionPointer<ButtonCallback>(previous);
+            var setter = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setterAddress;
+            IntPtr previous = setter(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
+            raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
             IsInstalled = true;
             return true;
         }
@@ -70,6 +63,7 @@ internal static partial class MouseButtonHook
         return edges;
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
         if (button == PrimaryButton)
@@ -77,7 +71,7 @@ internal static partial class MouseButtonHook
             if (action == Press) presses++;
             else if (action == Release) releases++;
         }
-        raylibCallback?.Invoke(window, button, action, mods);
+        if (raylibCallback != null) raylibCallback(window, button, action, mods);
     }
 
     private static bool TryFindSetter(out IntPtr address)
