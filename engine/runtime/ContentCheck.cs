@@ -90,8 +90,9 @@ public static class ContentCheck
             faults.Add(e.Message);
             return;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NullReferenceException or IndexOutOfRangeException or KeyNotFoundException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // A level whose hooks throw is reported like any other fault, so one bad level does not hide the rest.
             faults.Add($"{file}: $: the level fails to start: {e.GetType().Name}: {OneLine(e.Message)}");
             return;
         }
