@@ -126,6 +126,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     /// <inheritdoc/>
+    public void Pause(AudioVoice voice) => SetHeld(voice, true);
+
+    /// <inheritdoc/>
+    public void Resume(AudioVoice voice) => SetHeld(voice, false);
+
+    /// <inheritdoc/>
     public void SetMasterVolume(float volume)
     {
         if (!disposed) Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
@@ -139,6 +145,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             Slot slot = slots[i];
             if (!slot.InUse) continue;
+            if (slot.Held) continue;
             if (slot.IsMusic) Raylib.UpdateMusicStream(slot.Music);
             else if (slot.Voice!.Loop && !Raylib.IsSoundPlaying(slot.Alias)) Raylib.PlaySound(slot.Alias);
         }
@@ -164,10 +171,28 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.CloseAudioDevice();
     }
 
+    private void SetHeld(AudioVoice voice, bool held)
+    {
+        if (!TryGetSlot(voice, out int index)) return;
+        Slot slot = slots[index];
+        if (slot.Held == held) return;
+        slot.Held = held;
+        slots[index] = slot;
+        if (slot.IsMusic)
+        {
+            if (held) Raylib.PauseMusicStream(slot.Music);
+            else Raylib.ResumeMusicStream(slot.Music);
+        }
+        else if (held) Raylib.PauseSound(slot.Alias);
+        else Raylib.ResumeSound(slot.Alias);
+    }
+
     private void Release(AudioVoice voice, bool silenceNow)
     {
         if (!TryGetSlot(voice, out int index)) return;
         Slot slot = slots[index];
+        // A held sound counts as quiet to raylib only once it is stopped, so its alias can be reused.
+        if (slot.Held && !slot.IsMusic) Raylib.StopSound(slot.Alias);
         if (slot.IsMusic)
         {
             Raylib.StopMusicStream(slot.Music);
@@ -267,6 +292,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public AudioVoice? Voice;
         public bool InUse;
         public bool IsMusic;
+        public bool Held;
         public Sound Alias;
         public Music Music;
     }

@@ -10,7 +10,9 @@ namespace Sawdust.Engine.Audio;
 /// <remarks>
 /// Whether a voice is playing is worked out from the clock alone, so it is the same with the silent backend and with a
 /// device. <see cref="Update"/> runs once per frame in the loop's input phase: it retires voices that played to their
-/// end and lets the backend feed its streams.
+/// end and lets the backend feed its streams. While game time stands still (the pause menu), the sources' voices that
+/// were playing are held on the device and play on when time runs again; interface sounds and voices started meanwhile
+/// (the menu's own clicks) are heard and play out in real time.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The caller owns the backends it sets and disposes them; the default silent backend holds nothing.")]
 public sealed class AudioSystem
@@ -22,6 +24,7 @@ public sealed class AudioSystem
     private IAudioBackend backend = new SilentAudioBackend();
     private float masterVolume = 1f;
     private bool muted;
+    private bool holding;
 
     /// <summary>Creates an audio system on <paramref name="clock"/> with the silent backend.</summary>
     public AudioSystem(Clock clock, DebugLog log)
@@ -49,7 +52,11 @@ public sealed class AudioSystem
             backend = value;
             backend.SetMasterVolume(EffectiveVolume);
             for (int i = 0; i < voices.Count; i++)
-                if (voices[i].Loop) backend.Start(voices[i]);
+            {
+                if (!voices[i].Loop) continue;
+                backend.Start(voices[i]);
+                if (voices[i].IsHeld) backend.Pause(voices[i]);
+            }
         }
     }
 
@@ -118,6 +125,8 @@ public sealed class AudioSystem
     /// <summary>Retires voices that played to their end and lets the backend feed its streams. Called once per frame by the loop.</summary>
     public void Update()
     {
+        if (clock.IsPaused != holding) Hold(clock.IsPaused);
+        else if (holding) RunOnUnheld(clock.UnscaledDeltaTime);
         double now = clock.Time;
         for (int i = voices.Count - 1; i >= 0; i--)
         {
@@ -169,6 +178,29 @@ public sealed class AudioSystem
     }
 
     internal double Now => clock.Time;
+
+    /// <summary>Voices started while game time stands still play on in real time, so they end and free their device copies.</summary>
+    private void RunOnUnheld(double seconds)
+    {
+        for (int i = 0; i < voices.Count; i++)
+            if (!voices[i].IsHeld) voices[i].RunOn(seconds);
+    }
+
+    /// <summary>Holds every playing voice of a source as game time stops, or lets the held ones play on as it runs again.</summary>
+    private void Hold(bool hold)
+    {
+        holding = hold;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            AudioVoice v = voices[i];
+            if (v.IsHeld == hold || !v.IsActive) continue;
+            // Interface sounds (no source: the click of the very button that paused) are not the scene's and play out.
+            if (hold && (v.Owner is null || !v.IsPlayingAt(clock.Time))) continue;
+            v.IsHeld = hold;
+            if (hold) backend.Pause(v);
+            else backend.Resume(v);
+        }
+    }
 
     private void Retire(int index)
     {

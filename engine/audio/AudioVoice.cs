@@ -37,6 +37,9 @@ public sealed class AudioVoice
     /// <summary>A number the backend may keep for its own bookkeeping. Default value: −1.</summary>
     public int BackendSlot { get; set; } = -1;
 
+    /// <summary>Whether the voice is held because game time stands still (the game is paused); it plays on when time runs again.</summary>
+    public bool IsHeld { get; internal set; }
+
     internal bool IsActive { get; set; }
 
     /// <summary>The playing position in seconds of the clip at game time <paramref name="now"/> (wrapped for a loop).</summary>
@@ -68,6 +71,7 @@ public sealed class AudioVoice
         anchorTime = now;
         anchorPosition = 0;
         BackendSlot = -1;
+        IsHeld = false;
         IsActive = true;
     }
 
@@ -87,11 +91,15 @@ public sealed class AudioVoice
         Pitch = pitch;
     }
 
+    /// <summary>Moves the voice on by <paramref name="seconds"/> while game time stands still (a menu's click plays out).</summary>
+    internal void RunOn(double seconds) => anchorTime -= seconds;
+
     internal void SetVolume(float volume) => Volume = volume;
 
     internal void End()
     {
         IsActive = false;
+        IsHeld = false;
         Owner = null;
         BackendSlot = -1;
     }

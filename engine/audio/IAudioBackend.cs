@@ -25,6 +25,12 @@ public interface IAudioBackend : IDisposable
     /// <summary>The loop flag, volume or pitch of <paramref name="voice"/> changed.</summary>
     void Change(AudioVoice voice);
 
+    /// <summary>Holds <paramref name="voice"/> where it is (game time stands still); <see cref="Resume"/> goes on from there.</summary>
+    void Pause(AudioVoice voice);
+
+    /// <summary>Lets a voice held by <see cref="Pause"/> play on.</summary>
+    void Resume(AudioVoice voice);
+
     /// <summary>Sets the volume of everything, 0 (muted) to 1.</summary>
     void SetMasterVolume(float volume);
 

@@ -28,6 +28,12 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Change(AudioVoice voice) { }
 
     /// <inheritdoc/>
+    public void Pause(AudioVoice voice) { }
+
+    /// <inheritdoc/>
+    public void Resume(AudioVoice voice) { }
+
+    /// <inheritdoc/>
     public void SetMasterVolume(float volume) => MasterVolume = volume;
 
     /// <inheritdoc/>

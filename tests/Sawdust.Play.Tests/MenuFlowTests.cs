@@ -82,15 +82,21 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void PauseButton_StopsGameTime_AndTheKeysResume_WhileTheSceneTakesNoPress()
+    public void PauseButton_StopsGameTimeAndHoldsItsSounds_AndTheKeysResume_WhileTheSceneTakesNoPress()
     {
         var level = new PlayLevel("1", content: ContentPaths.Content);
-        level.Step(20);
+        level.Step(5);
+        // The level begins (engine start, then the background loop) as a first take would begin it.
+        GameManager.Instance!.StartGameInvoker();
+        level.Step(40);
+        int playing = level.Scene.Audio.PlayingCount;
+        Assert.True(playing > 0);
         Tap(level, "Pause Button");
         level.Step(2);
         GameMenu menu = GameMenu.Instance!;
         Assert.True(menu.IsPaused);
         Assert.True(level.Scene.Clock.IsPaused);
+        Assert.Equal(playing, HeldVoices(level));
 
         double time = level.Scene.Clock.Time;
         long steps = level.Scene.Clock.PhysicsStepCount;
@@ -108,6 +114,7 @@ public sealed class MenuFlowTests
         Assert.False(menu.IsOpen);
         Assert.False(level.Scene.Clock.IsPaused);
         level.Step(3);
+        Assert.Equal(0, HeldVoices(level));
         Assert.True(level.Scene.Clock.PhysicsStepCount > steps);
         Assert.True(level.Find("Pause Button").ActiveSelf);
 
@@ -115,6 +122,14 @@ public sealed class MenuFlowTests
         level.Step();
         level.Scene.KeysPressed = MenuKeys.None;
         Assert.True(menu.IsPaused);
+    }
+
+    private static int HeldVoices(PlayLevel level)
+    {
+        int n = 0;
+        for (int i = 0; i < level.Scene.Audio.VoiceCount; i++)
+            if (level.Scene.Audio.GetVoice(i).IsHeld) n++;
+        return n;
     }
 
     [Theory]

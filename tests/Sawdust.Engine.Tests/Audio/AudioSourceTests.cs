@@ -208,6 +208,34 @@ public sealed class AudioSourceTests
         Assert.True(source.IsPlaying);
     }
 
+    [Fact]
+    public void PausedClock_HoldsPlayingVoices_SoundsStartedMeanwhilePlay_AndResumeLetsThemGoOn()
+    {
+        var backend = new RecordingBackend();
+        host.Scene.Audio.Backend = backend;
+        AudioSource loop = Source(Clip("hum", 1), loop: true);
+        loop.Play();
+        AudioSource shot = Source(Clip("cut", 0.5));
+        shot.Play();
+        host.Step();
+        host.Scene.Clock.IsPaused = true;
+        host.Step(2);
+        Assert.True(loop.IsPlaying && shot.IsPlaying);
+        Assert.All(Voices(), v => Assert.True(v.IsHeld));
+        host.Scene.Audio.PlayOneShot(Clip("click", 0.25));
+        host.Step(10);
+        Assert.Equal(0.125f, shot.Time, 4);
+        Assert.Equal(2, host.Scene.Audio.VoiceCount);
+        host.Scene.Clock.IsPaused = false;
+        host.Step(3);
+        Assert.False(shot.IsPlaying);
+        Assert.True(loop.IsPlaying);
+        Assert.All(Voices(), v => Assert.False(v.IsHeld));
+        Assert.Equal(["volume 1", "start hum", "start cut", "pause hum", "pause cut", "start click", "finish click", "resume hum", "resume cut", "finish cut"], backend.Events);
+    }
+
+    private List<AudioVoice> Voices() => [.. Enumerable.Range(0, host.Scene.Audio.VoiceCount).Select(host.Scene.Audio.GetVoice)];
+
     private sealed class RecordingBackend : IAudioBackend
     {
         public List<string> Events { get; } = [];
@@ -217,6 +245,8 @@ public sealed class AudioSourceTests
         public void Stop(AudioVoice voice) => Events.Add($"stop {voice.Clip.Name}");
         public void Finish(AudioVoice voice) => Events.Add($"finish {voice.Clip.Name}");
         public void Change(AudioVoice voice) => Events.Add($"change {voice.Clip.Name}");
+        public void Pause(AudioVoice voice) => Events.Add($"pause {voice.Clip.Name}");
+        public void Resume(AudioVoice voice) => Events.Add($"resume {voice.Clip.Name}");
         public void SetMasterVolume(float volume) => Events.Add($"volume {volume}");
         public void Update() { }
         public void Dispose() { }
