@@ -37,6 +37,7 @@ done | xargs -P "$jobs" -L 1 sh -c '
 sort -n -k1,1 -k2,2 "$raw" | awk -v seeds="$seeds" '
   { level = $1; seed = $2; skill = $3; result = $6; time = $(NF - 1) + 0
     if (!(level in seen)) { seen[level] = 1; order[++n] = level }
+    if (result == "crashed") crashed[level]++
     if (skill == "novice") { if (result == "won") nwin[level]++ }
     else {
       key = (result == "won") ? time : 1e9
@@ -58,6 +59,7 @@ sort -n -k1,1 -k2,2 "$raw" | awk -v seeds="$seeds" '
       if (rate < 40) note = note " novice below 40 %"
       if (ewin[l] < c) note = note " EXPERT LOST"
       else if (worst[l] > 60) note = note " expert over 60 s"
+      if (crashed[l]) note = note " " crashed[l] " runs printed no result"
       printf "%-6s %7.0f%% %9d/%-2d %12s %10s  %s%s\n", l, rate, ewin[l], c, (med >= 1e9 ? "-" : sprintf("%.1f", med)),
         (worst[l] >= 1e9 ? "lost" : sprintf("%.1f", worst[l])), worstseed[l], note
     }

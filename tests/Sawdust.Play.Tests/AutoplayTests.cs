@@ -35,13 +35,22 @@ public partial class AutoplayTests(ITestOutputHelper output)
         return levels;
     }
 
-    [Theory]
-    [MemberData(nameof(GameLevels))]
-    public void Bot_WinsEveryGameLevel_WithinTwoMinutes(string level)
+    /// <summary>Every level of the game with each of the seeds 1 to 3 (the full curve over 20 seeds is scripts/difficulty.sh).</summary>
+    public static TheoryData<string, int> GameLevelsAndSeeds()
     {
-        AutoplayResult result = AutoplayRun.Play(ContentPaths.Content, level, Seed);
+        var cases = new TheoryData<string, int>();
+        foreach (string level in GameLevels())
+            for (int seed = 1; seed <= 3; seed++) cases.Add(level, seed);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(GameLevelsAndSeeds))]
+    public void Bot_WinsEveryGameLevel_WithinAMinute(string level, int seed)
+    {
+        AutoplayResult result = AutoplayRun.Play(ContentPaths.Content, level, seed, seconds: 60);
         output.WriteLine(result.ToString());
-        Assert.True(result.Ended, $"level {level} did not end within {AutoplayRun.LevelSeconds} s: {result}");
+        Assert.True(result.Ended, $"level {level} did not end within 60 s: {result}");
         Assert.True(result.Won, $"the bot lost level {level}: {result}");
     }
 
@@ -94,7 +103,8 @@ public partial class AutoplayTests(ITestOutputHelper output)
     public void WrongBot_NeverWinsAGameLevel_AndBreaksTheSawWhereverItEndsOne()
     {
         // Each level either has enough wrong objects to break its saw, or the bot runs out of them and the level
-        // stays open; it is never won, and one that ends has ended through the saw's health.
+        // stays open; it is never won. One that ends has ended through a saw's health (with two saws, one of them),
+        // or because its belts carried off the required objects the bot left alone.
         int broken = 0;
         foreach (string level in GameLevels())
         {
@@ -102,8 +112,18 @@ public partial class AutoplayTests(ITestOutputHelper output)
             output.WriteLine(result.ToString());
             Assert.False(result.Won, $"the wrong-object bot won level {level}");
             if (!result.Ended) continue;
-            Assert.Equal(0, result.Scene.FindComponent<HealthController>()!.CurrentHeath);
-            broken++;
+            var saws = new List<HealthController>();
+            result.Scene.FindComponents(saws);
+            if (saws.Exists(saw => saw.CurrentHeath == 0))
+            {
+                broken++;
+                continue;
+            }
+            ScoreManager score = result.Scene.FindComponent<ScoreManager>()!;
+            bool feasible = score.ScoreById
+                ? score.CheckIfTotalParticlesHasAllReqiredParticlesById()
+                : score.CheckIfTotalParticlesHasAllReqiredParticlesByType();
+            Assert.False(feasible, $"level {level} ended with every saw whole and its requirements still in reach: {result}");
         }
         Assert.True(broken > 0, "no level of the game has enough wrong objects to break its saw");
     }

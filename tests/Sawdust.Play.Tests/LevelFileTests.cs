@@ -40,11 +40,11 @@ public partial class LevelFileTests
     }
 
     [Fact]
-    public void TheGame_HasALoaderAndAtLeastTwelveLevels()
+    public void TheGame_HasALoaderAndAtLeastThirtyLevels()
     {
         Assert.True(File.Exists(Path.Combine(ContentPaths.Content, "Scenes", "0.json")), "content/Scenes/0.json is missing");
         List<int> levels = LevelNumbers();
-        Assert.True(levels.Count >= 12, $"only {levels.Count} levels");
+        Assert.True(levels.Count >= 30, $"only {levels.Count} levels");
         Assert.Equal(Enumerable.Range(1, levels.Count), levels);
     }
 
@@ -102,10 +102,15 @@ public partial class LevelFileTests
         System.Numerics.Vector3 low = drag.LeftBottomBackwardLimit.Position, high = drag.RightTopForwardLimit.Position;
         Assert.True(low.X < high.X && low.Y < high.Y && low.Z < high.Z, $"level {level}: the drag box corners {low} and {high} are crossed");
 
-        SawController saw = Assert.Single(Components<SawController>(scene));
-        Assert.NotNull(saw.CutUntilPosition);
-        Assert.InRange(saw.health!.TotalHealth, 2, 3);
-        Assert.Equal(saw.health.TotalHealth, saw.health.CurrentHeath);
+        // One saw, or two on the levels that have one at each corner; the hardest levels give a saw a single point.
+        List<SawController> saws = Components<SawController>(scene);
+        Assert.InRange(saws.Count, 1, 2);
+        foreach (SawController saw in saws)
+        {
+            Assert.NotNull(saw.CutUntilPosition);
+            Assert.InRange(saw.health!.TotalHealth, 1, 3);
+            Assert.Equal(saw.health.TotalHealth, saw.health.CurrentHeath);
+        }
 
         Assert.False(game.IsGameStarted, $"level {level} started without the player");
         Assert.False(game.IsGameEnded, $"level {level} ended without the player");

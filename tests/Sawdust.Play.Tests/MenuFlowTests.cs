@@ -152,7 +152,10 @@ public sealed class MenuFlowTests
         {
             Assert.True(Shown(level, "Levels Panel"));
             level.Step(30);
-            Assert.Equal(12, level.Find("Grid").Transform.ChildCount);
+            // One button for every level of the game.
+            int levels = Directory.GetFiles(Path.Combine(ContentPaths.Content, "Scenes"), "*.json")
+                .Count(f => Path.GetFileNameWithoutExtension(f) is { } n && n != "0" && n.All(char.IsAsciiDigit));
+            Assert.Equal(levels, level.Find("Grid").Transform.ChildCount);
             Tap(level, "Level 7");
             level.Step(2);
         }
@@ -171,7 +174,7 @@ public sealed class MenuFlowTests
     [Fact]
     public void LastLevel_Won_ShowsTheEnding_BeforeComingRoundToLevelOne()
     {
-        var level = new PlayLevel("12", content: ContentPaths.Content);
+        var level = new PlayLevel("30", content: ContentPaths.Content);
         level.Step(5);
         GameManager game = GameManager.Instance!;
         game.SetIsGameWonAsWin();
@@ -181,7 +184,7 @@ public sealed class MenuFlowTests
 
         Tap(level, "NextButton");
         level.Step(30);
-        Assert.Equal("12", level.Scene.Name);
+        Assert.Equal("30", level.Scene.Name);
         Assert.True(Shown(level, "Ending Panel"));
 
         Tap(level, "Again Button");
