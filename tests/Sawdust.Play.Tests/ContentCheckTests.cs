@@ -39,7 +39,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output) : IDisposable
     {
         { "Scenes/9", "\"HealthController.TotalHealth\"", "\"HealthControler.TotalHealth\"", "Scenes/9.json", "unknown component type 'HealthControler'" },
         { "Scenes/3", "\"Id\": \"DuckToy\"", "\"Id\": \"Duck\"", "Scenes/3.json", "'Duck' is not a Enums.ObjectIds value" },
-        { "Scenes/13", "copy:Scenes/5", "", "Scenes/13.json", "LevelManager.CurrentScene: the level says it is level 5, but its file is level 13" },
+        { "Scenes/99", "copy:Scenes/5", "", "Scenes/99.json", "LevelManager.CurrentScene: the level says it is level 5, but its file is level 99" },
         { "Scenes/3", "\"LevelManager.NextScene\": 4", "\"LevelManager.NextScene\": 40", "Scenes/3.json", "LevelManager.NextScene: level 40 has no scene" },
         { "Scenes/1", "[{\"Id\": \"Banana\", \"Value\": 2, \"Type\": \"Food\"}]", "[]", "Scenes/1.json", "a level must require something" },
         { "Scenes/1", "[\"BANANAS\"]", "[\"BANANAS\", \"PEELS\"]", "Scenes/1.json", "RequirementCounters.Labels: 2 labels for 1 requirements" },

@@ -33,7 +33,7 @@ public class LevelCompositionTests
         Collect<UIManager>(scene, shared);
         Collect<DragManager>(scene, shared);
         Collect<PhysicsSettings>(scene, shared);
-        Collect<SawController>(scene, shared);
+        shared.Add(StageSaw(scene, level));
         Collect<RequirementCounters>(scene, shared);
         Assert.Equal(10, shared.Count);
         foreach (Component c in shared)
@@ -43,6 +43,25 @@ public class LevelCompositionTests
             Assert.True(root.TemplatePath?.StartsWith("Prefabs/Stages/", StringComparison.Ordinal) == true,
                 $"level {level}: its {c.GetType().Name} is on '{root.Name}', not on the stage");
         }
+    }
+
+    // The stage's saw. A level may add one saw of its own: a second saw, or a saw on a carriage that stands in for
+    // the stage's (which the level then switches off).
+    private static SawController StageSaw(Scene scene, string level)
+    {
+        var saws = new List<SawController>();
+        scene.FindComponents(saws, includeInactive: true);
+        Assert.InRange(saws.Count, 1, 2);
+        List<SawController> onStage = saws.FindAll(s => IsOnStage(s.SceneObject));
+        Assert.True(onStage.Count == 1, $"level {level}: {onStage.Count} saws on the stage");
+        return onStage[0];
+    }
+
+    private static bool IsOnStage(SceneObject obj)
+    {
+        SceneObject root = obj;
+        while (root.Transform.Parent is Transform parent) root = parent.SceneObject;
+        return root.TemplatePath?.StartsWith("Prefabs/Stages/", StringComparison.Ordinal) == true;
     }
 
     private static void Collect<T>(Scene scene, List<Component> into) where T : Component
