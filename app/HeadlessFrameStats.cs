@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
+using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;
 
 namespace Sawdust.App;
@@ -10,7 +11,10 @@ namespace Sawdust.App;
 /// Frame figures of a headless run, written as one debug-log line when disposed (so at whatever exit the run takes):
 /// frames, game and wall seconds, their ratio, the median frame time, and the managed bytes allocated per frame —
 /// for the first frame (the level's start hooks), over all frames, and over the later frames with no cut under way (no
-/// live, locked, uncut <see cref="Cutable"/> at the frame's start or end). The scene's size at the end (objects, cut pieces, drawn triangles) names how heavy it was.
+/// live, locked, uncut <see cref="Cutable"/> at the frame's start or end). The frame in which the level starts (its
+/// objects are built) and the one in which it ends (the result screen is built) are the level's set-up and wind-down,
+/// not play: they are left out of those later frames and reported on their own. The scene's size at the end (objects,
+/// cut pieces, drawn triangles) names how heavy it was.
 /// </summary>
 /// <remarks>
 /// Call <see cref="FrameStart"/> at the top of every frame: it closes the previous frame and opens the next one, so
@@ -24,14 +28,15 @@ internal sealed class HeadlessFrameStats(Scene scene) : IDisposable
     private readonly List<long> ticks = new(8192);
     private readonly List<Cutable> cutables = new(64);
     private readonly List<Renderer> renderers = new(256);
-    private long frameStartBytes, frameStartTicks, firstTicks, wallTicks;
-    private bool open, cutAtStart;
+    private long frameStartBytes, frameStartTicks, firstTicks, wallTicks, levelStartBytes = -1, levelEndBytes = -1;
+    private bool open, cutAtStart, startedAtStart, endedAtStart;
 
     /// <summary>Ends the frame in progress (if any) and starts measuring a new one.</summary>
     public void FrameStart()
     {
         CloseFrame();
         cutAtStart = CutUnderWay();
+        (startedAtStart, endedAtStart) = LevelState();
         open = true;
         frameStartTicks = Stopwatch.GetTimestamp();
         if (ticks.Count == 0) firstTicks = frameStartTicks;
@@ -54,8 +59,18 @@ internal sealed class HeadlessFrameStats(Scene scene) : IDisposable
         bytes.Add(allocated);
         ticks.Add(now - frameStartTicks);
         wallTicks = now - firstTicks;
-        // The first frame runs the level's start hooks (template catalogue, mesh copies): reported on its own.
-        if (bytes.Count > 1 && !cutAtStart && !CutUnderWay()) quietBytes.Add(allocated);
+        // The first frame runs the level's start hooks (template catalogue, mesh copies): reported on its own, as are
+        // the frames in which the level starts and ends.
+        (bool started, bool ended) = LevelState();
+        if (started && !startedAtStart) levelStartBytes = Math.Max(levelStartBytes, 0) + allocated;
+        else if (ended && !endedAtStart) levelEndBytes = Math.Max(levelEndBytes, 0) + allocated;
+        else if (bytes.Count > 1 && !cutAtStart && !CutUnderWay()) quietBytes.Add(allocated);
+    }
+
+    private static (bool Started, bool Ended) LevelState()
+    {
+        GameManager? game = GameManager.Instance;
+        return game is null ? (false, false) : (game.IsGameStarted, game.IsGameEnded);
     }
 
     private bool CutUnderWay()
@@ -92,6 +107,7 @@ internal sealed class HeadlessFrameStats(Scene scene) : IDisposable
             + $"({process:0.00} s since the process started), median frame {medianMs:0.000} ms; "
             + $"managed bytes per frame: first {bytes[0]}, median {Median(bytes)}, mean {Sum(bytes) / frames}; later frames without a cut under way: {quietBytes.Count}, "
             + $"median {Median(quietBytes)}, mean {(quietBytes.Count > 0 ? quietTotal / quietBytes.Count : 0)}, largest {quietMax}, {quietAllocating} allocating; "
+            + $"level start {Figure(levelStartBytes)}, level end {Figure(levelEndBytes)}; "
             + $"at the end {objects} objects, {pieces} cut pieces, {triangles} triangles drawn");
     }
 
@@ -121,6 +137,9 @@ internal sealed class HeadlessFrameStats(Scene scene) : IDisposable
         }
         return n;
     }
+
+    // A transition frame's bytes, or "none" when the run had no such frame.
+    private static string Figure(long value) => value < 0 ? "none" : value.ToString(CultureInfo.InvariantCulture);
 
     private static long Median(List<long> values)
     {

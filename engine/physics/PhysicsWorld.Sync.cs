@@ -15,8 +15,28 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> rehome = [];
     private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) => Depth(a.Anchor).CompareTo(Depth(b.Anchor));
 
+    [ThreadStatic] private static bool collisionWarmed;
+
     /// <summary>Builds the bodies of colliders and rigid bodies added so far (after a scene load), so play does not pay for them.</summary>
-    internal void Prepare() => SyncForQuery();
+    internal void Prepare()
+    {
+        SyncForQuery();
+        WarmCollision();
+    }
+
+    /// <summary>
+    /// Runs one overlap test between two throwaway shapes, once per thread: the library's collision solver builds its
+    /// per-thread working polytope (about 35 KB) on its first test, which would otherwise fall on the first contact in play.
+    /// </summary>
+    private static void WarmCollision()
+    {
+        if (collisionWarmed) return;
+        collisionWarmed = true;
+        var sphere = new SphereShape(1f);
+        var box = new BoxShape(1f);
+        NarrowPhase.MprEpa(sphere, box, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.5f, 0f, 0f),
+            out _, out _, out _, out _);
+    }
 
     /// <summary>Brings new colliders in and moves bodies whose transforms code has set, so queries see the scene as it is now.</summary>
     /// <remarks>Kinematic bodies keep their pose until the step, which drives them to their new one.</remarks>
