@@ -468,6 +468,7 @@ public sealed partial class Scene
         Name = name;
         Clock.SceneLoadTime = Clock.Time;
         Clock.IsPaused = false;
+        Clock.ClearHold();
         LoadCount++;
         replacing?.Invoke();
         SceneLoading?.Invoke();

@@ -16,7 +16,7 @@ public sealed class Clock
 
     internal double SceneLoadTime { get; set; }
 
-    /// <summary>The length of the current frame in seconds of game time: 0 while <see cref="IsPaused"/>.</summary>
+    /// <summary>The length of the current frame in seconds of game time: 0 while <see cref="IsPaused"/> or held (<see cref="Hold"/>).</summary>
     public float DeltaTime { get; private set; }
 
     /// <summary>The length of the current frame in seconds, paused or not: screen animations of menus run on it.</summary>
@@ -41,6 +41,25 @@ public sealed class Clock
     public bool InPhysicsStep { get; internal set; }
 
     private double accumulator;
+    private double holdLeft;
+
+    /// <summary>Seconds of frame time still to pass before game time runs again after <see cref="Hold"/>.</summary>
+    public double HoldLeft => holdLeft;
+
+    /// <summary>
+    /// Stops game time for the next <paramref name="seconds"/> of frame time (a hit-stop): those frames take no physics
+    /// steps and <see cref="Time"/> stays, as when paused, and then time runs on by itself. A longer hold already under way
+    /// is kept. Frame time is what the loop is given, so headless runs and replays hold for exactly the same frames.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The length is negative or not finite.</exception>
+    public void Hold(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A hold must be a finite number of seconds of 0 or more.");
+        holdLeft = Math.Max(holdLeft, seconds);
+    }
+
+    /// <summary>Ends a hold at once (a scene load).</summary>
+    internal void ClearHold() => holdLeft = 0;
 
     /// <summary>Game time carried over towards the next physics step.</summary>
     internal double Accumulator => accumulator;
@@ -55,6 +74,7 @@ public sealed class Clock
         Time = time;
         FixedTime = fixedTime;
         accumulator = carried;
+        holdLeft = 0;
         SceneLoadTime = time;
     }
 
@@ -73,6 +93,12 @@ public sealed class Clock
         UnscaledDeltaTime = deltaSeconds;
         FrameCount++;
         if (IsPaused) deltaSeconds = 0f;
+        else if (holdLeft > 0)
+        {
+            double held = Math.Min(deltaSeconds, holdLeft);
+            holdLeft -= held;
+            deltaSeconds = Math.Max(0f, deltaSeconds - (float)held);
+        }
         DeltaTime = deltaSeconds;
         Time += deltaSeconds;
         accumulator += deltaSeconds;

@@ -53,6 +53,12 @@ public class SawController : Component
     /// </summary>
     public int CutShakeMilliseconds;
 
+    /// <summary>
+    /// Milliseconds game time stands still when a taken object is cut through (a hit-stop, on the clock, so runs and
+    /// replays stay exact); 0 for none. Default value: 0.
+    /// </summary>
+    public int HitStopMilliseconds;
+
     /// <summary>Play the engine and cut sounds. Default value: true.</summary>
     public bool PlaySoundWhileCutting = true;
 
@@ -150,11 +156,15 @@ public class SawController : Component
         }
 
         // After the cutable's own reactions, which cancel the vibration of the pull.
-        if (CutShakeMilliseconds > 0) cutable.OnCut += ShakeOnCut;
+        if (CutShakeMilliseconds > 0 || HitStopMilliseconds > 0) cutable.OnCut += ShakeOnCut;
         OnCut?.Invoke();
     }
 
-    private void ShakeOnCut() => Scene.Vibration.Vibrate(CutShakeMilliseconds);
+    private void ShakeOnCut()
+    {
+        if (CutShakeMilliseconds > 0) Scene.Vibration.Vibrate(CutShakeMilliseconds);
+        if (HitStopMilliseconds > 0) Scene.Clock.Hold(HitStopMilliseconds / 1000.0);
+    }
 
     /// <summary>Switches the selected spark effect off, then selects the effect of wood, metal, plastic or concrete; other materials keep the selection.</summary>
     public void SetSparkEffect(Enums.ObjectTypes type)

@@ -29,6 +29,30 @@ public sealed class ClockTests
     }
 
     [Fact]
+    public void Hold_StopsGameTimeForThatMuchFrameTime_ThenTimeRunsOn_APauseDoesNotUseItUp()
+    {
+        var clock = new Clock();
+        clock.BeginFrame(0.02f);
+        clock.Hold(0.07);
+        clock.Hold(0.03);
+        Assert.Equal(0, clock.BeginFrame(0.02f));
+        clock.IsPaused = true;
+        clock.BeginFrame(0.02f);
+        Assert.Equal(0.05, clock.HoldLeft, 1e-6);
+        clock.IsPaused = false;
+        Assert.Equal(0, clock.BeginFrame(0.02f));
+        Assert.Equal(0, clock.BeginFrame(0.02f));
+        Assert.Equal(0.02, clock.Time, 1e-6);
+        // The last 0.01 s of the hold comes out of this frame.
+        Assert.Equal(0, clock.BeginFrame(0.02f));
+        Assert.Equal(0.01f, clock.DeltaTime, 5);
+        Assert.Equal(1, clock.BeginFrame(0.02f));
+        Assert.Equal(0.05, clock.Time, 1e-6);
+        Assert.Equal(0, clock.HoldLeft);
+        Assert.Throws<ArgumentOutOfRangeException>(() => clock.Hold(double.NaN));
+    }
+
+    [Fact]
     public void LongFrame_TakesAtMostMaxSteps_AndDropsTheBacklog()
     {
         var clock = new Clock();

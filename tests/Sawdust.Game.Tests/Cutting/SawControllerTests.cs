@@ -186,6 +186,29 @@ public class SawControllerTests
     }
 
     [Fact]
+    public void CutThrough_ShakesAndHoldsGameTime_ThenTimeRunsOn()
+    {
+        var rig = new SawRig(configure: s =>
+        {
+            s.CutShakeMilliseconds = 300;
+            s.HitStopMilliseconds = 70;
+        });
+        Cutable banana = rig.Item("A", new Vector3(0f, 0f, 0.4f), SawRig.Banana, 0.1f);
+        rig.Host.StepPhysics(1);
+        Assert.Equal(0, rig.Host.Scene.Clock.HoldLeft);
+
+        rig.Host.StepUntil(() => banana.IsDestroyed, 120, "the cut");
+        Assert.InRange(rig.Host.Scene.Clock.HoldLeft, 0.05, 0.07);
+        Assert.True(rig.Host.Scene.Vibration.IsVibrating);
+        double time = rig.Host.Scene.Clock.Time;
+        rig.Host.StepPhysics(3);
+        Assert.Equal(time, rig.Host.Scene.Clock.Time);
+        rig.Host.StepPhysics(2);
+        Assert.True(rig.Host.Scene.Clock.Time > time);
+        Assert.Equal(0, rig.Host.Scene.Clock.HoldLeft);
+    }
+
+    [Fact]
     public void Sounds_EngineStartThenLoopingCutSound_StoppedByTheCut()
     {
         var rig = new SawRig(withSound: true);
