@@ -5,7 +5,7 @@ public static class ContentPaths
 {
     private static readonly Lazy<string> Root = new(FindRoot);
 
-    /// <summary>The repository root: the nearest folder above the test's output that holds Sawdust.sln.</summary>
+    /// <summary>The repository root: the nearest folder above the test's output that holds Sawdust.slnx.</summary>
     /// <exception cref="DirectoryNotFoundException">No such folder.</exception>
     public static string RepositoryRoot => Root.Value;
 
@@ -16,8 +16,8 @@ public static class ContentPaths
     {
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Sawdust.sln"))) return dir.FullName;
+            if (File.Exists(Path.Combine(dir.FullName, "Sawdust.slnx"))) return dir.FullName;
         }
-        throw new DirectoryNotFoundException($"No folder above '{AppContext.BaseDirectory}' holds Sawdust.sln.");
+        throw new DirectoryNotFoundException($"No folder above '{AppContext.BaseDirectory}' holds Sawdust.slnx.");
     }
 }
