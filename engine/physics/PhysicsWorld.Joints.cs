@@ -29,11 +29,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Creates, re-targets or drops each joint's constraint and sets its anchors and stiffness for this step.
+    /// Creates, re-targets, pauses or drops each joint's constraint and sets its anchors and stiffness for this step.
     /// </summary>
     /// <remarks>
-    /// A soft constraint with softness 1/(h·k + c) and bias dt·k/(h·k + c), h the substep, acts as an implicit spring of
-    /// stiffness k and damping c. A moving end wakes the other, since the library only solves joints of awake bodies.
+    /// <para>A joint let go (no connected body, or no stiffness) keeps its constraint switched off, and switches the same one
+    /// back on, fresh, when it takes hold of the same body again: a drag handle picks up one object over and over, and
+    /// a new constraint each time would be garbage on every pick-up. Another body, or a body rebuilt, gets a new one.
+    /// </para>
+    /// <para>A soft constraint with softness 1/(h·k + c) and bias dt·k/(h·k + c), h the substep, acts as an implicit spring of
+    /// stiffness k and damping c. A moving end wakes the other, since the library only solves joints of awake bodies.</para>
     /// </remarks>
     private void SyncJoints(float dt)
     {
@@ -45,21 +49,25 @@ public sealed partial class PhysicsWorld
             PhysicsBody? b = other.IsAlive() ? other.Entry : null;
             float k = j.Spring, c = j.Damper;
             bool wanted = a?.Body is not null && b?.Body is not null && a != b && k + c > 0f;
-            if (j.Constraint is { } existing && (!wanted || !existing.IsValid || j.ConstraintA != a || j.ConstraintB != b
-                || existing.Body1 != a!.Body || existing.Body2 != b!.Body))
+            if (j.Constraint is { } existing)
             {
-                DropConstraint(j);
+                if (!existing.IsValid || j.ConstraintA!.Body != existing.Body1 || j.ConstraintB!.Body != existing.Body2) DropConstraint(j);
+                else if (!wanted) existing.IsEnabled = false;
+                else if (j.ConstraintA != a || j.ConstraintB != b) DropConstraint(j);
             }
             if (!wanted) continue;
             JBody ba = a!.Body!, bb = b!.Body!;
             if (j.Constraint is null)
             {
-                BallSocket created = JitterWorld.CreateConstraint<BallSocket>(ba, bb);
-                created.Initialize(ba.Position);
-                j.Constraint = created;
+                j.Constraint = JitterWorld.CreateConstraint<BallSocket>(ba, bb);
                 j.ConstraintA = a;
                 j.ConstraintB = b;
-                j.Applied = default;
+                Restart(j.Constraint, ba, j);
+            }
+            else if (!j.Constraint.IsEnabled)
+            {
+                j.Constraint.IsEnabled = true;
+                Restart(j.Constraint, ba, j);
             }
             BallSocket s = j.Constraint;
             s.Anchor1 = WorldAnchor(a, ba, j.Anchor);
@@ -80,6 +88,14 @@ public sealed partial class PhysicsWorld
             if (aMoving && !bb.IsActive) bb.SetActivationState(true);
             if (bMoving && !ba.IsActive) ba.SetActivationState(true);
         }
+    }
+
+    // A constraint starting to act: anchored where body A is now, with no impulse carried over from an earlier hold.
+    private static void Restart(BallSocket s, JBody a, SpringJoint j)
+    {
+        s.Initialize(a.Position);
+        s.ResetWarmStart();
+        j.Applied = default;
     }
 
     /// <summary>A point given in an object's local space (scale applied), on the body's current pose in world space.</summary>

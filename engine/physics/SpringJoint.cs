@@ -79,7 +79,7 @@ public sealed class SpringJoint : Scenes.Component
     }
 
     /// <summary>Whether the spring is acting right now (both bodies in the world, stiffness or damping above 0).</summary>
-    public bool IsConnected => Constraint is { IsValid: true };
+    public bool IsConnected => Constraint is { IsValid: true, IsEnabled: true };
 
     /// <summary>Starts acting from the next step.</summary>
     protected internal override void Activated() => Scene.Physics.AddJoint(this);

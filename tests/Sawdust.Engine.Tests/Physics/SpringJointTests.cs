@@ -143,6 +143,46 @@ public sealed class SpringJointTests
         Assert.True(body.Transform.Position.Y < 4.9f);
     }
 
+    // A joint let go keeps its constraint switched off and takes it up again on the next hold (no new constraint per
+    // pick-up): the hold must be the same as a brand-new spring's, started where the body is at that moment.
+    [Fact]
+    public void LetGoAndHeldAgain_MovesAsAFreshSpring()
+    {
+        (RigidBody Body, SpringJoint Joint, RigidBody Handle) Build(TestHost host)
+        {
+            RigidBody handle = Handle(host, new Vector3(0f, 5f, 0f));
+            handle.SceneObject.AddComponent<Waver>().Amplitude = 0.5f;
+            RigidBody body = host.Box("body", new Vector3(0f, 5f, 0f), new Vector3(0.3f), mass: 1f);
+            return (body, Hang(host, body, handle, 800f, 40f), handle);
+        }
+
+        var reused = new TestHost();
+        var fresh = new TestHost();
+        var a = Build(reused);
+        var b = Build(fresh);
+        for (int round = 0; round < 3; round++)
+        {
+            reused.StepPhysics(40);
+            fresh.StepPhysics(40);
+            a.Joint.ConnectedBody = null;
+            b.Joint.Enabled = false;
+            reused.StepPhysics(15);
+            fresh.StepPhysics(15);
+            Assert.False(a.Joint.IsConnected);
+            a.Joint.ConnectedBody = a.Handle;
+            b.Joint.Enabled = true;
+        }
+        for (int i = 0; i < 60; i++)
+        {
+            reused.StepPhysics(1);
+            fresh.StepPhysics(1);
+            Assert.Equal(b.Body.Transform.Position, a.Body.Transform.Position);
+            Assert.Equal(b.Body.Velocity, a.Body.Velocity);
+        }
+        Assert.True(a.Joint.IsConnected);
+        Assert.True(Vector3.Distance(a.Handle.Transform.Position, a.Body.Transform.Position) < 0.2f, "the spring holds the body again");
+    }
+
     [Fact]
     public void SleepingBody_WakesWhenItsHandleMoves()
     {
