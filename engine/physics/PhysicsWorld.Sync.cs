@@ -22,6 +22,24 @@ public sealed partial class PhysicsWorld
     {
         SyncForQuery();
         WarmCollision();
+        if (MultiThreaded) StartWorkers();
+    }
+
+    /// <summary>
+    /// Starts the library's worker threads (about 39 KB of thread objects, once per process) and leaves them blocked,
+    /// so a scene that later grows busy enough for threads does not pay for them in the middle of play.
+    /// </summary>
+    private static void StartWorkers()
+    {
+        if (Jitter2.Parallelization.ThreadPool.InstanceInitialized || !WorkerPool.TryEnter()) return;
+        try
+        {
+            Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+        }
+        finally
+        {
+            WorkerPool.Exit();
+        }
     }
 
     /// <summary>
