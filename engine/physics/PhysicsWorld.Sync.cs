@@ -175,32 +175,18 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Whether moving <paramref name="b"/> to <paramref name="position"/> is a small shift: no further than twice the
     /// margin the broad phase pads every box by (0.2 m, what a body moved by velocity at 10 m/s travels in a step, and
-    /// whose new pairs the broad phase also finds only at the step's end), or staying inside the enlarged boxes the broad
-    /// phase keeps for its shapes. Anything further is a teleport, placed with a broad-phase update at once.
+    /// whose new pairs the broad phase also finds only at the step's end). Anything further is a teleport, placed with a
+    /// broad-phase update at once.
     /// </summary>
-    private bool IsSmallShift(JBody b, Vector3 position)
+    /// <remarks>
+    /// The answer depends on the two poses alone. The library's own enlarged boxes must not decide it: how far each box
+    /// reaches depends on the order in which bodies woke and on how often queries refreshed the tree, which differ
+    /// between launches and between a play and its replay, and a teleport drops the body's contacts.
+    /// </remarks>
+    private static bool IsSmallShift(JBody b, Vector3 position)
     {
         const float Reach = 2f * DynamicTree.ExpandEps;
-        if (Vector3.DistanceSquared(position, b.Position) <= Reach * Reach) return true;
-        return StaysInBroadPhaseBox(b, position);
-    }
-
-    /// <summary>Whether every shape of <paramref name="b"/>, with the body at <paramref name="position"/>, stays inside the enlarged box the broad phase keeps for it.</summary>
-    private bool StaysInBroadPhaseBox(JBody b, Vector3 position)
-    {
-        ReadOnlySpan<Jitter2.Collision.DynamicTree.Node> nodes = world!.DynamicTree.Nodes;
-        JQuaternion orientation = b.Orientation;
-        JVector at = position;
-        foreach (RigidBodyShape shape in b.Shapes)
-        {
-            int node = ((IDynamicTreeProxy)shape).NodePtr;
-            if ((uint)node >= (uint)nodes.Length) return false;
-            ref readonly Jitter2.Collision.DynamicTree.Node n = ref nodes[node];
-            if (!ReferenceEquals(n.Proxy, shape) || n.ForceUpdate) return false;
-            shape.CalculateBoundingBox(in orientation, in at, out JBoundingBox box);
-            if (!n.ExpandedBox.Contains(box)) return false;
-        }
-        return true;
+        return Vector3.DistanceSquared(position, b.Position) <= Reach * Reach;
     }
 
     private static void Drive(PhysicsBody e, JBody b, Vector3 com, Quaternion rot, float dt)
