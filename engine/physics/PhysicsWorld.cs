@@ -153,12 +153,13 @@ public sealed partial class PhysicsWorld
             ApplyPendingForces(dt);
             PrepareMovingBodies(dt);
             threaded = MultiThreaded && WorthThreads(world) && WorkerPool.TryEnter();
-            if (needsTreeUpdate)
-            {
-                // New shapes: find their pairs now, so contacts and triggers start in this step.
-                world.DynamicTree.Update(threaded, dt);
-                needsTreeUpdate = false;
-            }
+            // Every step starts from a broad phase brought up to date with the poses it steps from: new shapes find their
+            // pairs now, so contacts and triggers start in this step, and a body shifted by code is tested where it is.
+            // Done every step, not only when something asked for it, so the pairs a step tests do not depend on whether
+            // a ray cast refreshed the tree in between (a play recorded with the bot looking around and its replay
+            // without the bot would otherwise part ways by a contact found a step earlier).
+            world.DynamicTree.Update(threaded, dt);
+            needsTreeUpdate = false;
             BeginTriggerStep();
             world.Step(dt, threaded);
             // Let the worker threads block until the next step instead of spinning through the frame.
