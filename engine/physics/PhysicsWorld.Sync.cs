@@ -23,6 +23,20 @@ public sealed partial class PhysicsWorld
         SyncForQuery();
         WarmCollision();
         if (MultiThreaded) StartWorkers();
+        ReserveStepLists();
+    }
+
+    /// <summary>Sizes the step's own working lists for this scene's bodies, so they do not grow a step at a time in play.</summary>
+    private void ReserveStepLists()
+    {
+        // Trigger pairs: each body in a couple of volumes at once (a saw's, a zone's) leaves room to spare.
+        int pairs = 64 + 2 * bodies.Count;
+        nestedWrites.EnsureCapacity(bodies.Count);
+        recorded.EnsureCapacity(pairs);
+        candidates.EnsureCapacity(pairs);
+        triggerEvents.EnsureCapacity(pairs);
+        currentPairs.EnsureCapacity(pairs);
+        previousPairs.EnsureCapacity(pairs);
     }
 
     /// <summary>
