@@ -2,6 +2,7 @@ using System.Numerics;
 using Sawdust.Engine.Runtime;
 using Sawdust.Game.Cutting;
 using Sawdust.TestSupport;
+using Sawdust.TestSupport.Game;
 using Xunit.Abstractions;
 
 namespace Sawdust.Play.Tests;
@@ -40,7 +41,7 @@ public class NoviceBotTests(ITestOutputHelper output)
     [Fact]
     public void Novice_WhereObjectsCrowd_NowAndThenGrabsTheNeighbour_AndSometimesCutsIt()
     {
-        // The wrong banana lies against the required brick. Over twenty seeds the novice's press lands on the banana
+        // The wrong banana lies against the required brick, both the game's own items. Over twenty seeds the novice's press lands on the banana
         // now and then; mostly it puts it aside, sometimes it feeds it to the saw (one point of health of two), and it
         // wins every time. The expert never slips.
         int slips = 0, wrongCuts = 0;
@@ -59,7 +60,13 @@ public class NoviceBotTests(ITestOutputHelper output)
         Assert.Equal(0, expert.Bot.Misgrabs);
         Assert.Equal(2, expert.Scene.FindComponent<HealthController>()!.CurrentHeath);
 
-        static void Crowd(Engine.Scenes.Scene scene) =>
-            scene.FindObject("Banana")!.Transform.Position = scene.FindObject("Brick")!.Transform.Position + new Vector3(0.3f, 0f, 0f);
+        // The banana lies just in front of the brick (toward the camera), 2 cm between their boxes.
+        static void Crowd(Engine.Scenes.Scene scene)
+        {
+            TemplateItem brick = TemplateItem.Of(scene.FindObject("Brick")!);
+            TemplateItem banana = TemplateItem.Of(scene.FindObject("Banana")!);
+            float gap = brick.Collider.Bounds.Extents.Z + banana.Collider.Bounds.Extents.Z + 0.02f;
+            banana.Root.Transform.Position = brick.Root.Transform.Position + new Vector3(0f, 0f, gap);
+        }
     }
 }
