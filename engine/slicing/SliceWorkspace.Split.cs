@@ -18,6 +18,9 @@ internal sealed partial class SliceWorkspace
     private int[] packed = [];
     private Vector3[] fallbackNormals = [];
     private int upperBase, lowerBase;
+    // Each hull's box so far (its source vertices; the split and cap points are added in the assembly), so no
+    // pass over the outputs is needed for their bounds.
+    private Vector3 upperMin, upperMax, lowerMin, lowerMax;
 
     // Vertices where an edge crosses the plane; the same list is appended to both hulls.
     private Vector3[] splitPos = new Vector3[64];
@@ -82,6 +85,7 @@ internal sealed partial class SliceWorkspace
         weldCount = 0;
         int up = 0, low = 0;
         float lo = float.MaxValue, hi = float.MinValue;
+        Vector3 upMin = new(float.MaxValue), upMax = new(float.MinValue), lowMin = upMin, lowMax = upMax;
         Vector3 p0 = planePoint, nrm = planeNormal;
         Vector3[] pos = srcPos;
         fixed (float* d = dist)
@@ -90,7 +94,8 @@ internal sealed partial class SliceWorkspace
         {
             for (int i = 0; i < n; i++)
             {
-                float di = measure ? Vector3.Dot(pos[i] - p0, nrm) : d[i];
+                Vector3 pi = pos[i];
+                float di = measure ? Vector3.Dot(pi - p0, nrm) : d[i];
                 d[i] = di;
                 lo = MathF.Min(lo, di);
                 hi = MathF.Max(hi, di);
@@ -100,6 +105,8 @@ internal sealed partial class SliceWorkspace
                     ui[i] = up;
                     pk[i] = up << 1;
                     up++;
+                    upMin = Vector3.Min(upMin, pi);
+                    upMax = Vector3.Max(upMax, pi);
                 }
                 else if (di < -eps)
                 {
@@ -107,6 +114,8 @@ internal sealed partial class SliceWorkspace
                     li[i] = low;
                     pk[i] = ~(low << 1);
                     low++;
+                    lowMin = Vector3.Min(lowMin, pi);
+                    lowMax = Vector3.Max(lowMax, pi);
                 }
                 else
                 {
@@ -116,10 +125,20 @@ internal sealed partial class SliceWorkspace
                     pk[i] = (up << 1) | 1;
                     up++;
                     low++;
-                    vertexWeld[i] = Weld(pos[i] - di * nrm);
+                    // Moved onto the plane, as the assembly writes it.
+                    Vector3 onPlane = pi - di * nrm;
+                    vertexWeld[i] = Weld(onPlane);
+                    upMin = Vector3.Min(upMin, onPlane);
+                    upMax = Vector3.Max(upMax, onPlane);
+                    lowMin = Vector3.Min(lowMin, onPlane);
+                    lowMax = Vector3.Max(lowMax, onPlane);
                 }
             }
         }
+        upperMin = upMin;
+        upperMax = upMax;
+        lowerMin = lowMin;
+        lowerMax = lowMax;
         upperBase = up;
         lowerBase = low;
         dMin = lo;

@@ -68,6 +68,16 @@ public sealed class MeshSlicerTests
         foreach (Vector3 v in hull.LowerHull.Vertices) Assert.True(Vector3.Dot(v - point, n) <= 1e-5f);
         AssertCapFaces(hull.UpperHull, -n, point);
         AssertCapFaces(hull.LowerHull, n, point);
+        AssertBoundsExact(hull.UpperHull);
+        AssertBoundsExact(hull.LowerHull);
+    }
+
+    /// <summary>The hull's bounds come with it from the slicer; they must be the box of exactly its vertices.</summary>
+    private static void AssertBoundsExact(Mesh m)
+    {
+        Bounds given = m.Bounds;
+        m.RecalculateBounds();
+        Assert.Equal(m.Bounds, given);
     }
 
     private static void AssertCapFaces(Mesh m, Vector3 outward, Vector3 point)
@@ -177,6 +187,7 @@ public sealed class MeshSlicerTests
         {
             Assert.True(MeshChecks.SmallestTriangleHeight(m) > 1e-4f, $"sliver of height {MeshChecks.SmallestTriangleHeight(m)}");
             Assert.Empty(MeshChecks.EdgeFaults(m, exactlyTwo: shape != "stack"));
+            AssertBoundsExact(m);
         }
         double whole = MeshChecks.Volume(mesh);
         Assert.Equal(whole, MeshChecks.Volume(hull.UpperHull) + MeshChecks.Volume(hull.LowerHull), whole * 1e-4);
@@ -216,6 +227,9 @@ public sealed class MeshSlicerTests
         Assert.Empty(hull.UpperHull.GetTriangles(hull.CrossSectionSubMesh));
         Assert.Empty(hull.LowerHull.GetTriangles(hull.CrossSectionSubMesh));
         Assert.Equal(1.0, MeshChecks.Area(hull.UpperHull, 0) + MeshChecks.Area(hull.LowerHull, 0), 1e-5);
+        // With no cap, the split points alone bound each hull's cut side.
+        AssertBoundsExact(hull.UpperHull);
+        AssertBoundsExact(hull.LowerHull);
     }
 
     [Fact]
