@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Sawdust.Engine.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -16,12 +18,14 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) => Depth(a.Anchor).CompareTo(Depth(b.Anchor));
 
     [ThreadStatic] private static bool collisionWarmed;
+    private static int springsWarmed;
 
     /// <summary>Builds the bodies of colliders and rigid bodies added so far (after a scene load), so play does not pay for them.</summary>
     internal void Prepare()
     {
         SyncForQuery();
         WarmCollision();
+        WarmSprings();
         if (MultiThreaded) StartWorkers();
         ReserveStepLists();
     }
@@ -68,6 +72,18 @@ public sealed partial class PhysicsWorld
         var box = new BoxShape(1f);
         NarrowPhase.MprEpa(sphere, box, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.5f, 0f, 0f),
             out _, out _, out _, out _);
+    }
+
+    /// <summary>
+    /// Makes one spring constraint in a throwaway world, once per process: the library's first constraint of a kind
+    /// costs about 33 KB of one-off set-up, which would otherwise fall on the player's first pick-up.
+    /// </summary>
+    private static void WarmSprings()
+    {
+        if (Interlocked.Exchange(ref springsWarmed, 1) != 0) return;
+        using var w = new World();
+        JBody a = w.CreateRigidBody(), b = w.CreateRigidBody();
+        w.CreateConstraint<BallSocket>(a, b).Initialize(JVector.Zero);
     }
 
     /// <summary>Brings new colliders in and moves bodies whose transforms code has set, so queries see the scene as it is now.</summary>

@@ -27,7 +27,7 @@ public sealed partial class AutoplayBot
         new(0f, 0.6f), new(0f, -0.6f), new(0.6f, 0f), new(-0.6f, 0f),
     ];
 
-    private readonly List<Collider> colliders = [];
+    private readonly List<Collider> colliders = new(16);
 
     // The object to go for next and the saw to bring it to: the most useful object on the screen, nearest to a saw.
     private Cutable? Choose(Scene scene, Camera camera, ScoreManager score, double now, out SawController? toSaw)

@@ -52,9 +52,10 @@ public sealed partial class AutoplayBot
 
     private readonly Random random;
     private readonly Manner manner;
-    private readonly List<Cutable> cutables = [];
-    private readonly List<SawController> saws = [];
-    private readonly List<Skip> skips = [];
+    // Sized for a busy level with its cut pieces, so the bot's looking allocates nothing while it plays.
+    private readonly List<Cutable> cutables = new(256);
+    private readonly List<SawController> saws = new(8);
+    private readonly List<Skip> skips = new(32);
 
     private GameManager? game;
     private Cutable? target;
