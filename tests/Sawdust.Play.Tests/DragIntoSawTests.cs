@@ -133,6 +133,30 @@ public class DragIntoSawTests(ITestOutputHelper output)
         Assert.False(game.IsGameEnded); // the brick is still in play, so the level can still be won
     }
 
+    [Fact]
+    public void ItemLeftAlone_StaysOnTheStillTable_OnceTheLevelHasStarted()
+    {
+        // The game's items slide at the level's belt speed once the first pick-up starts the level; the play level has
+        // no belt, so the brick must rest where it lies while the banana is carried aside, not run off the floor (the
+        // bot's play tests rely on it).
+        var level = new PlayLevel(LevelName);
+        level.Step(30);
+        TemplateItem brick = level.ItemNamed("Brick");
+        TemplateItem banana = level.ItemNamed("Banana");
+        Vector3 lying = brick.Body.Transform.Position;
+        Vector3 start = banana.Body.Transform.Position;
+        level.Script.MoveTo(level.ScreenOf(start)).Press().Hold(2);
+        level.Step(3);
+        Assert.True(banana.Cutable.IsDragged, "the press did not pick the banana up");
+        Assert.True(GameManager.Instance!.IsGameStarted, "the pick-up did not start the level");
+        level.Script.DragTo(level.ScreenOf(start + new Vector3(0f, 0f, 1f)), 20).Hold(10).Release();
+
+        level.Step(120);
+
+        Vector3 rest = brick.Body.Transform.Position;
+        Assert.True(Vector3.Distance(rest, lying) < 0.05f, $"the brick lying at {lying} moved on to {rest}");
+    }
+
     /// <summary>
     /// Presses on the item, lines it up in front of the saw, pushes it in and holds the finger there until the item is
     /// cut (the finger is not lifted). Returns how far the item's grabbed spot hung from the handle at worst while carried.
