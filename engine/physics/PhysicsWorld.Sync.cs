@@ -61,8 +61,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Runs one overlap test between two throwaway shapes, once per thread: the library's collision solver builds its
-    /// per-thread working polytope (about 35 KB) on its first test, which would otherwise fall on the first contact in play.
+    /// Runs one contact test and one overlap test between two throwaway shapes, once per thread: the library's collision
+    /// solvers build their per-thread working memory (about 35 KB and 1 KB) on their first test, which would otherwise
+    /// fall on the first contact or kinematic trigger overlap in play.
     /// </summary>
     private static void WarmCollision()
     {
@@ -72,6 +73,7 @@ public sealed partial class PhysicsWorld
         var box = new BoxShape(1f);
         NarrowPhase.MprEpa(sphere, box, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.5f, 0f, 0f),
             out _, out _, out _, out _);
+        NarrowPhase.Overlap(sphere, box, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.5f, 0f, 0f));
     }
 
     /// <summary>

@@ -9,6 +9,8 @@ namespace Sawdust.Engine.Timing;
 public sealed class DelayedCalls
 {
     private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> queue = new();
+    // Calls done with (fired, cancelled or dropped), for later calls: an Invoke in play then allocates nothing.
+    private readonly Stack<ScheduledCall> spare = new();
     private readonly Clock clock;
     private long nextSequence;
 
@@ -24,15 +26,14 @@ public sealed class DelayedCalls
         if (float.IsNaN(interval)) throw new ArgumentOutOfRangeException(nameof(interval), "The interval is not a number.");
         if (owner.IsDestroyed) return;
         Action<Component> method = Resolve(owner.GetType(), methodName);
-        var call = new ScheduledCall
-        {
-            Owner = owner,
-            MethodName = methodName,
-            Method = method,
-            Due = clock.Time + Math.Max(0f, delay),
-            Interval = interval,
-            Sequence = nextSequence++,
-        };
+        ScheduledCall call = spare.Count > 0 ? spare.Pop() : new ScheduledCall();
+        call.Owner = owner;
+        call.MethodName = methodName;
+        call.Method = method;
+        call.Due = clock.Time + Math.Max(0f, delay);
+        call.Interval = interval;
+        call.Sequence = nextSequence++;
+        call.Cancelled = false;
         (owner.PendingCalls ??= []).Add(call);
         queue.Enqueue(call, (call.Due, call.Sequence));
     }
@@ -65,10 +66,15 @@ public sealed class DelayedCalls
         {
             if (key.Due > now + 1e-9 || key.Seq >= phaseStart) break;
             queue.Dequeue();
-            if (call.Cancelled) continue;
+            if (call.Cancelled)
+            {
+                Recycle(call);
+                continue;
+            }
             if (call.Owner.IsDestroyed)
             {
                 call.Owner.PendingCalls?.Remove(call);
+                Recycle(call);
                 continue;
             }
             if (call.IsRepeating)
@@ -83,13 +89,26 @@ public sealed class DelayedCalls
                 call.Owner.PendingCalls?.Remove(call);
             }
             call.Method(call.Owner);
+            // Nothing refers to a fired one-off call any more (the owner's list let go of it above).
+            if (!call.IsRepeating) Recycle(call);
         }
+    }
+
+    private void Recycle(ScheduledCall call)
+    {
+        call.Owner = null!;
+        call.Method = null!;
+        spare.Push(call);
     }
 
     /// <summary>Drops every pending call (for scene teardown).</summary>
     internal void Clear()
     {
-        while (queue.TryDequeue(out ScheduledCall? call, out _)) call.Owner.PendingCalls?.Clear();
+        while (queue.TryDequeue(out ScheduledCall? call, out _))
+        {
+            call.Owner.PendingCalls?.Clear();
+            Recycle(call);
+        }
     }
 
     /// <summary>Resolves an argument-free instance method by name on a component type: the class's own first, then its base classes'.</summary>

@@ -270,4 +270,25 @@ public sealed class DelayedCallTests
         Assert.Single(disabled.Calls);
         Assert.Single(inactive.Calls);
     }
+
+    // Finished and cancelled calls are kept for later ones: a reused call must carry only its new owner, method and
+    // time, and a cancel of what it was before must not reach it.
+    [Fact]
+    public void CallsMadeAfterEarlierOnesEnded_FireAsTheirOwn()
+    {
+        Caller a = NewCaller(), b = NewCaller();
+        a.Invoke(nameof(Caller.Ping), 0f);
+        a.Invoke(nameof(Caller.Third), 0.5f);
+        a.CancelInvoke(nameof(Caller.Third));
+        host.Step(40);
+        b.Invoke(nameof(Caller.Pong), 0.2f);
+        b.Invoke(nameof(Caller.Third), 0.3f);
+        a.CancelInvoke(nameof(Caller.Ping));
+        a.CancelInvoke(nameof(Caller.Third));
+        Assert.True(b.IsInvoking(nameof(Caller.Pong)));
+        Assert.False(a.IsInvoking(nameof(Caller.Third)));
+        host.Step(30);
+        Assert.Equal([(nameof(Caller.Ping), 1L)], a.Calls);
+        Assert.Equal([(nameof(Caller.Pong), 52L), (nameof(Caller.Third), 58L)], b.Calls);
+    }
 }
