@@ -74,7 +74,18 @@ public sealed class MeshCollider : Collider
 
         JVector[] hull = Hull(source);
         var points = new JVector[hull.Length];
-        for (int i = 0; i < hull.Length; i++) points[i] = (Vector3)hull[i] * scale;
+        Vector3 centre = Vector3.Zero;
+        for (int i = 0; i < hull.Length; i++)
+        {
+            Vector3 p = (Vector3)hull[i] * scale;
+            points[i] = p;
+            centre += p;
+        }
+        // The points are centred on their mean, which lies inside their hull: the library integrates the mass
+        // properties about the shape's own origin, and about a far origin (a cut piece keeps the whole item's) the
+        // small inertia of a thin piece is lost in rounding and can come out impossible (not positive definite).
+        centre /= points.Length;
+        for (int i = 0; i < points.Length; i++) points[i] = (Vector3)points[i] - centre;
         if (points.Length >= 4)
         {
             try
@@ -82,7 +93,11 @@ public sealed class MeshCollider : Collider
                 // The shape works out its mass properties once; the body shifts it onto its centre of mass.
                 var shape = new PointCloudShape(points);
                 shape.CalculateMassInertia(out _, out JVector com, out float volume);
-                if (volume > 1e-12f && float.IsFinite(com.X + com.Y + com.Z)) return shape;
+                if (volume > 1e-12f && float.IsFinite(com.X + com.Y + com.Z))
+                {
+                    offset = centre;
+                    return shape;
+                }
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
             {

@@ -369,7 +369,44 @@ public sealed partial class PhysicsWorld
             // Degenerate inertia (a shape without volume): fall back to a small ball's.
             b.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass), mass);
         }
+        // The library scales the shapes' integrated inertia to the mass; for a sliver of almost no volume that
+        // integral is rounding noise, and an inertia that is not positive definite spins the body up without bound
+        // in its first contact. Such a body turns as the solid box around its shapes would.
+        if (!IsPositiveDefinite(b.InverseInertia)) b.SetMassInertia(BoxInertia(b, mass), mass);
     }
+
+    /// <summary>Whether a symmetric 3×3 matrix is finite and positive definite (its leading minors are all positive).</summary>
+    internal static bool IsPositiveDefinite(in JSymmetricMatrix m)
+    {
+        float minor1 = m.M11;
+        float minor2 = m.M11 * m.M22 - m.M12 * m.M12;
+        float det = m.Determinant();
+        return minor1 > 0f && minor2 > 0f && det > 0f && float.IsFinite(minor1) && float.IsFinite(minor2) && float.IsFinite(det);
+    }
+
+    /// <summary>The inertia of a solid box of <paramref name="mass"/> filling the bounds of the body's shapes in its own frame.</summary>
+    private static JSymmetricMatrix BoxInertia(JBody b, float mass)
+    {
+        JQuaternion identity = JQuaternion.Identity;
+        JVector origin = JVector.Zero;
+        Vector3 size = new(MinBoxInertiaExtent);
+        bool any = false;
+        Vector3 min = Vector3.Zero, max = Vector3.Zero;
+        foreach (RigidBodyShape s in b.Shapes)
+        {
+            s.CalculateBoundingBox(in identity, in origin, out JBoundingBox box);
+            min = any ? Vector3.Min(min, box.Min) : box.Min;
+            max = any ? Vector3.Max(max, box.Max) : box.Max;
+            any = true;
+        }
+        if (any && float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) size = Vector3.Max(max - min, size);
+        Vector3 sq = size * size;
+        float k = mass / 12f;
+        return JSymmetricMatrix.CreateScale(k * (sq.Y + sq.Z), k * (sq.X + sq.Z), k * (sq.X + sq.Y));
+    }
+
+    /// <summary>The least box size, in metres, that <see cref="BoxInertia"/> takes along each axis.</summary>
+    private const float MinBoxInertiaExtent = 1e-3f;
 
     /// <summary>Puts the library body at the anchor's pose and records the pose stamp.</summary>
     private static void PlaceAtAnchor(PhysicsBody e)
