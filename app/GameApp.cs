@@ -136,7 +136,9 @@ internal static class GameApp
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"sawdust: internal error: {e.GetType().Name}: {e.Message}");
+            // One line, whatever the message holds (library messages often carry a second line).
+            string message = string.Join(" ", e.Message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+            Console.Error.WriteLine($"sawdust: internal error: {e.GetType().Name}: {message}");
             if (options.Verbose) Console.Error.WriteLine(e);
             return InternalFault;
         }
