@@ -4,11 +4,17 @@ namespace Sawdust.Engine.Slicing;
 /// An open-addressing hash map from 64-bit keys to ints, cleared in O(1) by bumping a stamp,
 /// so one instance serves many slices without allocating.
 /// </summary>
+/// <remarks>Key, value and stamp of a slot sit side by side, so a probe reads one cache line.</remarks>
 internal sealed class LongIntMap
 {
-    private long[] keys;
-    private int[] values;
-    private int[] stamps;
+    private struct Slot
+    {
+        public long Key;
+        public int Value;
+        public int Stamp;
+    }
+
+    private Slot[] slots;
     private int stamp = 1;
     private int count;
     private int shift;
@@ -17,9 +23,7 @@ internal sealed class LongIntMap
     {
         int size = 16;
         while (size < capacity * 2) size <<= 1;
-        keys = new long[size];
-        values = new int[size];
-        stamps = new int[size];
+        slots = new Slot[size];
         shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
     }
 
@@ -30,22 +34,23 @@ internal sealed class LongIntMap
         count = 0;
         if (++stamp == int.MaxValue)
         {
-            Array.Clear(stamps);
+            Array.Clear(slots);
             stamp = 1;
         }
     }
 
-    private int Slot(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> shift);
+    private int Home(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> shift);
 
     public bool TryGetValue(long key, out int value)
     {
-        int mask = keys.Length - 1;
-        int i = Slot(key);
-        while (stamps[i] == stamp)
+        Slot[] s = slots;
+        int mask = s.Length - 1;
+        int i = Home(key);
+        while (s[i].Stamp == stamp)
         {
-            if (keys[i] == key)
+            if (s[i].Key == key)
             {
-                value = values[i];
+                value = s[i].Value;
                 return true;
             }
             i = (i + 1) & mask;
@@ -57,45 +62,41 @@ internal sealed class LongIntMap
     /// <summary>Inserts or replaces.</summary>
     public void Set(long key, int value)
     {
-        if ((count + 1) * 2 > keys.Length) Grow();
-        int mask = keys.Length - 1;
-        int i = Slot(key);
-        while (stamps[i] == stamp)
+        if ((count + 1) * 2 > slots.Length) Grow();
+        Slot[] s = slots;
+        int mask = s.Length - 1;
+        int i = Home(key);
+        while (s[i].Stamp == stamp)
         {
-            if (keys[i] == key)
+            if (s[i].Key == key)
             {
-                values[i] = value;
+                s[i].Value = value;
                 return;
             }
             i = (i + 1) & mask;
         }
-        keys[i] = key;
-        values[i] = value;
-        stamps[i] = stamp;
+        s[i].Key = key;
+        s[i].Value = value;
+        s[i].Stamp = stamp;
         count++;
     }
 
     private void Grow()
     {
-        long[] oldKeys = keys;
-        int[] oldValues = values;
-        int[] oldStamps = stamps;
+        Slot[] old = slots;
         int oldStamp = stamp;
-        int size = oldKeys.Length * 2;
-        keys = new long[size];
-        values = new int[size];
-        stamps = new int[size];
+        int size = old.Length * 2;
+        slots = new Slot[size];
         shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
         stamp = 1;
         int mask = size - 1;
-        for (int j = 0; j < oldKeys.Length; j++)
+        for (int j = 0; j < old.Length; j++)
         {
-            if (oldStamps[j] != oldStamp) continue;
-            int i = Slot(oldKeys[j]);
-            while (stamps[i] == stamp) i = (i + 1) & mask;
-            keys[i] = oldKeys[j];
-            values[i] = oldValues[j];
-            stamps[i] = stamp;
+            if (old[j].Stamp != oldStamp) continue;
+            int i = Home(old[j].Key);
+            while (slots[i].Stamp == stamp) i = (i + 1) & mask;
+            slots[i] = old[j];
+            slots[i].Stamp = stamp;
         }
     }
 }

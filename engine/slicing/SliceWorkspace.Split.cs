@@ -10,7 +10,7 @@ internal sealed partial class SliceWorkspace
     // Per source vertex.
     private float[] dist = [];
     private sbyte[] side = [];
-    private int[] upperIndex = [];
+    // Lower-hull index of each vertex on the plane (the packed value below holds every other output index).
     private int[] lowerIndex = [];
     private int[] vertexWeld = [];
     // Side and output index in one int, for the hot triangle loop: above = index × 2; on the plane =
@@ -90,7 +90,7 @@ internal sealed partial class SliceWorkspace
         Vector3[] pos = srcPos;
         fixed (float* d = dist)
         fixed (sbyte* sd = side)
-        fixed (int* ui = upperIndex, li = lowerIndex, pk = packed)
+        fixed (int* li = lowerIndex, pk = packed)
         {
             for (int i = 0; i < n; i++)
             {
@@ -102,7 +102,6 @@ internal sealed partial class SliceWorkspace
                 if (di > eps)
                 {
                     sd[i] = 1;
-                    ui[i] = up;
                     pk[i] = up << 1;
                     up++;
                     upMin = Vector3.Min(upMin, pi);
@@ -111,7 +110,6 @@ internal sealed partial class SliceWorkspace
                 else if (di < -eps)
                 {
                     sd[i] = -1;
-                    li[i] = low;
                     pk[i] = ~(low << 1);
                     low++;
                     lowMin = Vector3.Min(lowMin, pi);
@@ -120,7 +118,6 @@ internal sealed partial class SliceWorkspace
                 else
                 {
                     sd[i] = 0;
-                    ui[i] = up;
                     li[i] = low;
                     pk[i] = (up << 1) | 1;
                     up++;
@@ -191,6 +188,16 @@ internal sealed partial class SliceWorkspace
         wholeLow.Count = l;
     }
 
+    /// <summary>Upper-hull index of a vertex above or on the plane.</summary>
+    private int UpperIndex(int i) => packed[i] >> 1;
+
+    /// <summary>Lower-hull index of a vertex below or on the plane.</summary>
+    private int LowerIndex(int i)
+    {
+        int pk = packed[i];
+        return pk < 0 ? ~pk >> 1 : lowerIndex[i];
+    }
+
     private void ThrowBadIndex(Mesh mesh, int subMesh, int at) =>
         throw new ArgumentException($"Mesh '{mesh.Name}' sub-mesh {subMesh} has an index outside its {n} vertices at {at}.", nameof(mesh));
 
@@ -211,12 +218,12 @@ internal sealed partial class SliceWorkspace
         if (min >= 0)
         {
             if (max == 0) { AddCoplanar(a, b, c, up, low); return; }
-            up.Add(upperIndex[a], upperIndex[b], upperIndex[c]);
+            up.Add(UpperIndex(a), UpperIndex(b), UpperIndex(c));
             if (min == 0) AddPlaneEdge(a, b, c, sa, sb, sc, upperEdges);
         }
         else if (max <= 0)
         {
-            low.Add(lowerIndex[a], lowerIndex[b], lowerIndex[c]);
+            low.Add(LowerIndex(a), LowerIndex(b), LowerIndex(c));
             if (max == 0) AddPlaneEdge(a, b, c, sa, sb, sc, lowerEdges);
         }
         else if (sa != 0 && sb != 0 && sc != 0)
@@ -253,14 +260,14 @@ internal sealed partial class SliceWorkspace
         int wa = vertexWeld[a], wb = vertexWeld[b], wc = vertexWeld[c];
         if (Vector3.Dot(face, planeNormal) > 0)
         {
-            low.Add(lowerIndex[a], lowerIndex[b], lowerIndex[c]);
+            low.Add(LowerIndex(a), LowerIndex(b), LowerIndex(c));
             lowerEdges.Add(wa, wb);
             lowerEdges.Add(wb, wc);
             lowerEdges.Add(wc, wa);
         }
         else
         {
-            up.Add(upperIndex[a], upperIndex[b], upperIndex[c]);
+            up.Add(UpperIndex(a), UpperIndex(b), UpperIndex(c));
             upperEdges.Add(wa, wb);
             upperEdges.Add(wb, wc);
             upperEdges.Add(wc, wa);
@@ -274,17 +281,17 @@ internal sealed partial class SliceWorkspace
         int wp = splitWeld[p], wq = splitWeld[q];
         if (side[x] > 0)
         {
-            up.Add(upperIndex[x], upperBase + p, upperBase + q);
-            low.Add(lowerBase + p, lowerIndex[y], lowerIndex[z]);
-            low.Add(lowerBase + p, lowerIndex[z], lowerBase + q);
+            up.Add(UpperIndex(x), upperBase + p, upperBase + q);
+            low.Add(lowerBase + p, LowerIndex(y), LowerIndex(z));
+            low.Add(lowerBase + p, LowerIndex(z), lowerBase + q);
             upperEdges.Add(wp, wq);
             lowerEdges.Add(wq, wp);
         }
         else
         {
-            low.Add(lowerIndex[x], lowerBase + p, lowerBase + q);
-            up.Add(upperBase + p, upperIndex[y], upperIndex[z]);
-            up.Add(upperBase + p, upperIndex[z], upperBase + q);
+            low.Add(LowerIndex(x), lowerBase + p, lowerBase + q);
+            up.Add(upperBase + p, UpperIndex(y), UpperIndex(z));
+            up.Add(upperBase + p, UpperIndex(z), upperBase + q);
             lowerEdges.Add(wp, wq);
             upperEdges.Add(wq, wp);
         }
@@ -297,15 +304,15 @@ internal sealed partial class SliceWorkspace
         int wr = splitWeld[r], wo = vertexWeld[o];
         if (side[y] > 0)
         {
-            up.Add(upperIndex[o], upperIndex[y], upperBase + r);
-            low.Add(lowerIndex[o], lowerBase + r, lowerIndex[w]);
+            up.Add(UpperIndex(o), UpperIndex(y), upperBase + r);
+            low.Add(LowerIndex(o), lowerBase + r, LowerIndex(w));
             upperEdges.Add(wr, wo);
             lowerEdges.Add(wo, wr);
         }
         else
         {
-            low.Add(lowerIndex[o], lowerIndex[y], lowerBase + r);
-            up.Add(upperIndex[o], upperBase + r, upperIndex[w]);
+            low.Add(LowerIndex(o), LowerIndex(y), lowerBase + r);
+            up.Add(UpperIndex(o), upperBase + r, UpperIndex(w));
             lowerEdges.Add(wr, wo);
             upperEdges.Add(wo, wr);
         }

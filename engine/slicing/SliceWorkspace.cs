@@ -89,7 +89,6 @@ internal sealed partial class SliceWorkspace
             int size = Math.Max(n, dist.Length * 2);
             dist = new float[size];
             side = new sbyte[size];
-            upperIndex = new int[size];
             lowerIndex = new int[size];
             vertexWeld = new int[size];
             packed = new int[size];
