@@ -120,7 +120,7 @@ public sealed partial class AutoplayBot
     /// <summary>Presses on objects so far.</summary>
     public int Presses { get; private set; }
 
-    /// <summary>Presses that picked an object up.</summary>
+    /// <summary>Presses that picked an object up, counting one lying on top of the chosen object that is then put aside.</summary>
     public int PickUps { get; private set; }
 
     /// <summary>Objects the saw took while the bot held them.</summary>
@@ -344,6 +344,7 @@ public sealed partial class AutoplayBot
                 StartDrag(camera, screen, now);
                 return;
             }
+            PickUps++;
             StartClearing(camera, screen, other, now);
             return;
         }

@@ -84,6 +84,26 @@ public partial class AutoplayTests(ITestOutputHelper output)
         Assert.True(result.Ended && result.Won, result.ToString());
     }
 
+    [Theory]
+    [InlineData(AutoplaySkill.Expert)]
+    [InlineData(AutoplaySkill.Novice)]
+    public void Bot_WithTheBananaLyingOnTheBrick_PutsItAside_AndWins(AutoplaySkill skill)
+    {
+        // The banana falls onto the brick's near edge, so the press meant for the brick comes up with the banana: the
+        // bot carries it aside (a pick-up, not a slip), lets go, and goes back for the brick.
+        for (int seed = 1; seed <= 5; seed++)
+        {
+            AutoplayResult result = AutoplayRun.Play(PlayLevel.ContentRoot, "saw_drag", seed, skill: skill, setUp: scene =>
+                scene.FindObject("Banana")!.Transform.Position = scene.FindObject("Brick")!.Transform.Position + new System.Numerics.Vector3(0.1f, 0.15f, 0.17f));
+            output.WriteLine(result.ToString());
+
+            Assert.True(result.Ended && result.Won, result.ToString());
+            Assert.Equal(2, result.Scene.FindComponent<HealthController>()!.CurrentHeath);
+            Assert.NotNull(result.Scene.FindObject("Banana"));
+            if (skill == AutoplaySkill.Expert) Assert.Equal((2, 2, 0), (result.Bot.Presses, result.Bot.PickUps, result.Bot.Misgrabs));
+        }
+    }
+
     [Fact]
     public void WrongBot_LosesThePlayLevel_ThroughTheSawsHealth()
     {
