@@ -120,9 +120,6 @@ public sealed class Mesh
         Bounds = Bounds.FromMinMax(min, max);
     }
 
-    /// <summary>Sets <see cref="Bounds"/> to a box the engine computed over exactly these vertices (the slicer's).</summary>
-    internal void SetBoundsTrusted(Bounds bounds) => Bounds = bounds;
-
     /// <summary>Recomputes smooth normals as area-weighted sums of the faces around each vertex.</summary>
     public void RecalculateNormals()
     {

@@ -67,39 +67,17 @@ internal sealed partial class SliceWorkspace
             i = j;
         }
 
-        // The split points lie in both hulls, each cap in its own.
-        Vector3 splitMin = new(float.MaxValue), splitMax = new(float.MinValue);
-        Vector3[] sp = splitPos;
-        for (int k = 0; k < split; k++)
-        {
-            splitMin = Vector3.Min(splitMin, sp[k]);
-            splitMax = Vector3.Max(splitMax, sp[k]);
-        }
-        Bounds upBounds = CapBounds(upperCap, Vector3.Min(upperMin, splitMin), Vector3.Max(upperMax, splitMax));
-        Bounds lowBounds = CapBounds(lowerCap, Vector3.Min(lowerMin, splitMin), Vector3.Max(lowerMax, splitMax));
-
         CopySplit(upPos, upNrm, upCol, upUv, upperBase);
         CopySplit(lowPos, lowNrm, lowCol, lowUv, lowerBase);
         CopyCap(upperCap, upPos, upNrm, upCol, upUv, upperBase + split);
         CopyCap(lowerCap, lowPos, lowNrm, lowCol, lowUv, lowerBase + split);
 
-        Mesh upper = BuildMesh(name + "_upper", upPos, upNrm, upCol, upUv, upperFinal, subCount, upperCap, upperBase + split, upBounds);
-        Mesh lower = BuildMesh(name + "_lower", lowPos, lowNrm, lowCol, lowUv, lowerFinal, subCount, lowerCap, lowerBase + split, lowBounds);
+        Mesh upper = BuildMesh(name + "_upper", upPos, upNrm, upCol, upUv, upperFinal, subCount, upperCap, upperBase + split);
+        Mesh lower = BuildMesh(name + "_lower", lowPos, lowNrm, lowCol, lowUv, lowerFinal, subCount, lowerCap, lowerBase + split);
         // Let go of the output arrays.
         Array.Clear(upperFinal);
         Array.Clear(lowerFinal);
         return new SlicedHull(upper, lower);
-    }
-
-    private static Bounds CapBounds(CapGeometry cap, Vector3 min, Vector3 max)
-    {
-        Vector3[] p = cap.Positions;
-        for (int i = 0; i < cap.Count; i++)
-        {
-            min = Vector3.Min(min, p[i]);
-            max = Vector3.Max(max, p[i]);
-        }
-        return Bounds.FromMinMax(min, max);
     }
 
     private void CopyRun(int from, int len, Vector3[] pos, Vector3[] nrm, Color[] col, Vector2[] uv, int at)
@@ -130,7 +108,7 @@ internal sealed partial class SliceWorkspace
     }
 
     private static Mesh BuildMesh(string name, Vector3[] pos, Vector3[] nrm, Color[] col, Vector2[] uv,
-        int[][] tris, int subCount, CapGeometry cap, int capBase, Bounds bounds)
+        int[][] tris, int subCount, CapGeometry cap, int capBase)
     {
         var mesh = new Mesh(name) { Vertices = pos, Normals = nrm, Colors = col, Uvs = uv };
         mesh.SubMeshCount = subCount + 1;
@@ -138,7 +116,7 @@ internal sealed partial class SliceWorkspace
         int[] capTris = GC.AllocateUninitializedArray<int>(cap.Triangles.Count);
         for (int i = 0; i < capTris.Length; i++) capTris[i] = cap.Triangles.Items[i] + capBase;
         mesh.SetTrianglesTrusted(capTris, subCount);
-        mesh.SetBoundsTrusted(bounds);
+        mesh.RecalculateBounds();
         return mesh;
     }
 }

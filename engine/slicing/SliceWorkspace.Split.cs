@@ -18,9 +18,6 @@ internal sealed partial class SliceWorkspace
     private int[] packed = [];
     private Vector3[] fallbackNormals = [];
     private int upperBase, lowerBase;
-    // Each hull's box so far (its source vertices; the split and cap points are added in the assembly), so no
-    // pass over the outputs is needed for their bounds.
-    private Vector3 upperMin, upperMax, lowerMin, lowerMax;
 
     // Vertices where an edge crosses the plane; the same list is appended to both hulls.
     private Vector3[] splitPos = new Vector3[64];
@@ -85,7 +82,6 @@ internal sealed partial class SliceWorkspace
         weldCount = 0;
         int up = 0, low = 0;
         float lo = float.MaxValue, hi = float.MinValue;
-        Vector3 upMin = new(float.MaxValue), upMax = new(float.MinValue), lowMin = upMin, lowMax = upMax;
         Vector3 p0 = planePoint, nrm = planeNormal;
         Vector3[] pos = srcPos;
         fixed (float* d = dist)
@@ -94,8 +90,7 @@ internal sealed partial class SliceWorkspace
         {
             for (int i = 0; i < n; i++)
             {
-                Vector3 pi = pos[i];
-                float di = measure ? Vector3.Dot(pi - p0, nrm) : d[i];
+                float di = measure ? Vector3.Dot(pos[i] - p0, nrm) : d[i];
                 d[i] = di;
                 lo = MathF.Min(lo, di);
                 hi = MathF.Max(hi, di);
@@ -104,16 +99,12 @@ internal sealed partial class SliceWorkspace
                     sd[i] = 1;
                     pk[i] = up << 1;
                     up++;
-                    upMin = Vector3.Min(upMin, pi);
-                    upMax = Vector3.Max(upMax, pi);
                 }
                 else if (di < -eps)
                 {
                     sd[i] = -1;
                     pk[i] = ~(low << 1);
                     low++;
-                    lowMin = Vector3.Min(lowMin, pi);
-                    lowMax = Vector3.Max(lowMax, pi);
                 }
                 else
                 {
@@ -122,20 +113,10 @@ internal sealed partial class SliceWorkspace
                     pk[i] = (up << 1) | 1;
                     up++;
                     low++;
-                    // Moved onto the plane, as the assembly writes it.
-                    Vector3 onPlane = pi - di * nrm;
-                    vertexWeld[i] = Weld(onPlane);
-                    upMin = Vector3.Min(upMin, onPlane);
-                    upMax = Vector3.Max(upMax, onPlane);
-                    lowMin = Vector3.Min(lowMin, onPlane);
-                    lowMax = Vector3.Max(lowMax, onPlane);
+                    vertexWeld[i] = Weld(pos[i] - di * nrm);
                 }
             }
         }
-        upperMin = upMin;
-        upperMax = upMax;
-        lowerMin = lowMin;
-        lowerMax = lowMax;
         upperBase = up;
         lowerBase = low;
         dMin = lo;
