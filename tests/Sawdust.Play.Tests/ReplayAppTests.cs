@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Sawdust.Engine.Replays;
 using Xunit.Abstractions;
@@ -133,20 +132,5 @@ public sealed class ReplayAppTests(ITestOutputHelper output) : IDisposable
         Assert.Equal($"sawdust: cannot record to '{file}': the folder '{Path.GetDirectoryName(file)}' does not exist", stderr.Trim());
     }
 
-    private (int Exit, string Stdout, string Stderr) RunApp(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(BuiltApp.Path);
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not stop within 3 minutes: {string.Join(' ', args)}");
-        }
-        output.WriteLine($"$ sawdust {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private (int Exit, string Stdout, string Stderr) RunApp(params string[] args) => BuiltApp.Run(output, args);
 }
