@@ -53,7 +53,16 @@ internal static class GameApp
         if (options.Gallery) Gallery.Build(scene);
         else if (options.StartScene == Gallery.StressScene && scene.SceneSource?.Exists(Gallery.StressScene) != true) Gallery.BuildStress(scene);
         else scene.PerformLoad(options.StartScene);
+        WaitForSounds(options);
     }
+
+    /// <summary>
+    /// Waits for the sound clips the runner started building in the background, building on this thread any it has not
+    /// reached: objects made later in play (templates, result screens) then find their clips built, and no clip is
+    /// built in the middle of a frame (about 25 KB and a few milliseconds each).
+    /// </summary>
+    /// <remarks>Call it after a scene load, before the first frame; clips already built cost nothing.</remarks>
+    public static void WaitForSounds(GameOptions options) => SceneSetup.Sounds(ContentFolder(options)).BuildAll();
 
     /// <summary>Whether a screenshot can be written at <paramref name="path"/>: its folder exists and takes a new file.</summary>
     /// <returns>Null when it can, else why not.</returns>

@@ -89,6 +89,7 @@ internal static class HeadlessRunner
     {
         (Scene scene, ReplayPlayer player, string contentHash) = Replays.Open(options, file);
         player.Begin(scene);
+        GameApp.WaitForSounds(options);
         var loop = new GameLoop(scene);
         var watcher = new LevelWatcher(Console.Out);
         var played = new List<ReplayOutcome>();

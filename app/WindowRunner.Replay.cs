@@ -38,6 +38,7 @@ internal static partial class WindowRunner
         if (!audio.IsDevice) Console.Error.WriteLine("sawdust: no sound device; playing silently");
         scene.Audio.Backend = audio;
         player.Begin(scene);
+        GameApp.WaitForSounds(options);
 
         int speed = 1;
         bool paused = false;
