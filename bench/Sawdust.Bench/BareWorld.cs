@@ -114,6 +114,8 @@ internal sealed class BareWorld : IDisposable
         SphereShape sphere => new SphereShape(sphere.Radius),
         CapsuleShape capsule => new CapsuleShape(capsule.Radius, capsule.Length),
         PointCloudShape cloud => cloud.Clone(),
+        // The library's own shape for the same points: the same support map, so the same collision work.
+        HullShape hull => new PointCloudShape(hull.Points),
         TransformedShape moved => new TransformedShape(CopyShape(moved.OriginalShape), moved.Translation, moved.Transformation),
         _ => throw new NotSupportedException($"No copy for a {shape.GetType().Name}."),
     };

@@ -86,23 +86,26 @@ public sealed class MeshCollider : Collider
         // small inertia of a thin piece is lost in rounding and can come out impossible (not positive definite).
         centre /= points.Length;
         for (int i = 0; i < points.Length; i++) points[i] = (Vector3)points[i] - centre;
-        if (points.Length >= 4)
+        // The hull's mass properties are exact (HullShape); the body shifts the shape onto its centre of mass.
+        RigidBodyShape? shape = HullShape.TryCreate(points);
+        if (shape is null && points.Length >= 4)
         {
+            // A point set whose hull did not close in rounding: the library's own shape estimates its mass by sampling.
             try
             {
-                // The shape works out its mass properties once; the body shifts it onto its centre of mass.
-                var shape = new PointCloudShape(points);
-                shape.CalculateMassInertia(out _, out JVector com, out float volume);
-                if (volume > 1e-12f && float.IsFinite(com.X + com.Y + com.Z))
-                {
-                    offset = centre;
-                    return shape;
-                }
+                var cloud = new PointCloudShape(points);
+                cloud.CalculateMassInertia(out _, out JVector com, out float volume);
+                if (volume > 1e-12f && float.IsFinite(com.X + com.Y + com.Z)) shape = cloud;
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
             {
                 // Degenerate (flat or collinear) point set: fall through to the thin box.
             }
+        }
+        if (shape is not null)
+        {
+            offset = centre;
+            return shape;
         }
         TryGetBounds(source, out Bounds b);
         offset = b.Center * scale;

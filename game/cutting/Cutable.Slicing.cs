@@ -117,24 +117,34 @@ public partial class Cutable
         Vector3[] v = mesh.Vertices;
         HullDirectionSet set = HullDirections;
         int count = set.Count, width = Vector<float>.Count, blocks = count / width;
-        Span<Vector<float>> best = stackalloc Vector<float>[blocks];
         Span<Vector<int>> index = stackalloc Vector<int>[blocks];
-        best.Fill(new Vector<float>(float.NegativeInfinity));
-        index.Clear();
-        // Eight (or however many the machine holds) directions per instruction: this pass is most of the collider's cost.
-        for (int i = 0; i < v.Length; i++)
+        // Two blocks of directions (two machine vectors of them) per pass over the vertices, so the running maxima
+        // and their indices stay in registers; the first vertex furthest along a direction wins, as one pass would.
+        for (int b = 0; b < blocks; b += 2)
         {
-            var x = new Vector<float>(v[i].X);
-            var y = new Vector<float>(v[i].Y);
-            var z = new Vector<float>(v[i].Z);
-            var at = new Vector<int>(i);
-            for (int b = 0; b < blocks; b++)
+            bool pair = b + 1 < blocks;
+            Vector<float> x0 = set.X[b], y0 = set.Y[b], z0 = set.Z[b];
+            Vector<float> x1 = pair ? set.X[b + 1] : x0, y1 = pair ? set.Y[b + 1] : y0, z1 = pair ? set.Z[b + 1] : z0;
+            var best0 = new Vector<float>(float.NegativeInfinity);
+            Vector<float> best1 = best0;
+            Vector<int> at0 = Vector<int>.Zero, at1 = Vector<int>.Zero, at = Vector<int>.Zero;
+            for (int i = 0; i < v.Length; i++)
             {
-                Vector<float> along = set.X[b] * x + set.Y[b] * y + set.Z[b] * z;
-                Vector<int> further = Vector.GreaterThan(along, best[b]);
-                best[b] = Vector.Max(along, best[b]);
-                index[b] = Vector.ConditionalSelect(further, at, index[b]);
+                var x = new Vector<float>(v[i].X);
+                var y = new Vector<float>(v[i].Y);
+                var z = new Vector<float>(v[i].Z);
+                Vector<float> along0 = x0 * x + y0 * y + z0 * z;
+                Vector<float> along1 = x1 * x + y1 * y + z1 * z;
+                Vector<int> further0 = Vector.GreaterThan(along0, best0);
+                Vector<int> further1 = Vector.GreaterThan(along1, best1);
+                best0 = Vector.Max(along0, best0);
+                best1 = Vector.Max(along1, best1);
+                at0 = Vector.ConditionalSelect(further0, at, at0);
+                at1 = Vector.ConditionalSelect(further1, at, at1);
+                at += Vector<int>.One;
             }
+            index[b] = at0;
+            if (pair) index[b + 1] = at1;
         }
         var points = new List<Vector3>(count);
         for (int b = 0; b < blocks; b++)
