@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Sawdust.Bench;
 
@@ -9,7 +8,7 @@ namespace Sawdust.Bench;
 /// benchmarks (single-threaded, where the thread's own time is the whole cost), the scene's tick and the bare library's
 /// step run in alternating blocks, each block timed by the thread's processor time, and the median block ratio is printed.
 /// </summary>
-internal static partial class CpuRatio
+internal static class CpuRatio
 {
     private const int Blocks = 15;
     private const int TicksPerBlock = 100;
@@ -53,26 +52,8 @@ internal static partial class CpuRatio
 
     private static double Time(Action step)
     {
-        double start = ThreadSeconds();
+        double start = ThreadClock.Seconds();
         for (int i = 0; i < TicksPerBlock; i++) step();
-        return ThreadSeconds() - start;
+        return ThreadClock.Seconds() - start;
     }
-
-    private static double ThreadSeconds()
-    {
-        if (ClockGetTime(ThreadCpuClock, out TimeSpec t) != 0) throw new InvalidOperationException("The thread's processor clock cannot be read.");
-        return t.Seconds + t.Nanoseconds * 1e-9;
-    }
-
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
 }

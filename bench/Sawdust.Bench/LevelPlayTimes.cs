@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using Jitter2;
+using Sawdust.Engine.Runtime;
+using Sawdust.Engine.Scenes;
+using Sawdust.Game;
+using Sawdust.Game.Autoplay;
+using Sawdust.Game.Core;
+using Sawdust.TestSupport;
+
+namespace Sawdust.Bench;
+
+/// <summary>
+/// Warm headless play of every level, for finding the heaviest one and where its frames go:
+/// <c>dotnet run -c Release --project bench/Sawdust.Bench -- --levels [N,M,...] [--rounds R]</c>.
+/// </summary>
+/// <remarks>
+/// Every level is played twice by the bot to warm the code (tiered compilation settles only after a second or
+/// two of play), then each is played <c>R</c> more times from a fresh load with the same
+/// seed, so every round plays the same frames. Per played frame (the bot's step and a whole frame, the first frame
+/// after the load left out) it reports the wall time, the thread's processor time, and the part of the wall time spent
+/// inside the library's own step (timed by the library world's pre- and post-step events, so on the same frames of
+/// the same run); "ours" is the rest. The ratio to 16.7 ms is how many times faster than real time the level plays.
+/// The median round of each level is printed.
+/// </remarks>
+internal static class LevelPlayTimes
+{
+    private const int Seed = 1;
+    private const double LevelSeconds = 120.0;
+    private const int WarmRounds = 2;
+
+    public static void Run(string[] args)
+    {
+        int rounds = 5;
+        List<string> levels = [];
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else foreach (string l in args[i].Split(',', StringSplitOptions.RemoveEmptyEntries)) levels.Add(l);
+        }
+        if (levels.Count == 0) for (int l = 1; l <= 30; l++) levels.Add(l.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("level: frames, per played frame wall us (library step + ours), thread cpu us, x real time; median of rounds");
+        // Tiered compilation settles only after a second or two of play: every level is played twice before any is timed.
+        for (int w = 0; w < WarmRounds; w++) foreach (string level in levels) Play(level);
+        foreach (string level in levels)
+        {
+            var results = new List<Round>(rounds);
+            for (int r = 0; r < rounds; r++) results.Add(Play(level));
+            results.Sort((a, b) => a.WallPerFrame.CompareTo(b.WallPerFrame));
+            Round m = results[results.Count / 2];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{level}: {m.Frames} frames, wall {m.WallPerFrame:0.0} us (library {m.LibraryPerFrame:0.0} + ours {m.WallPerFrame - m.LibraryPerFrame:0.0}), "
+                + $"cpu {m.CpuPerFrame:0.0} us, {1e6 / 60.0 / m.WallPerFrame:0}x real time, {m.Outcome}"));
+        }
+    }
+
+    private readonly record struct Round(int Frames, double WallPerFrame, double CpuPerFrame, double LibraryPerFrame, string Outcome);
+
+    private static Round Play(string level)
+    {
+        Scene scene = GameScene.Create(new GameOptions { Seed = Seed, Headless = true }, ContentPaths.Content);
+        var loop = new GameLoop(scene);
+        var bot = new AutoplayBot(Seed);
+        scene.PerformLoad(level);
+        loop.RunFrame(GameLoop.HeadlessFrameSeconds);
+        var library = new LibraryTimer();
+        int frames = 0;
+        long wall = 0;
+        double cpu = 0;
+        while (scene.Clock.TimeSinceSceneLoad < LevelSeconds && GameManager.Instance is not { IsGameEnded: true })
+        {
+            library.Follow(scene.Physics.LibraryWorld);
+            double c0 = ThreadClock.Seconds();
+            long w0 = Stopwatch.GetTimestamp();
+            bot.Step(scene);
+            loop.RunFrame(GameLoop.HeadlessFrameSeconds);
+            wall += Stopwatch.GetTimestamp() - w0;
+            cpu += ThreadClock.Seconds() - c0;
+            frames++;
+        }
+        library.Follow(null);
+        if (frames < 60) throw new InvalidOperationException($"Level {level} ended after {frames} frames: not a play to measure.");
+        GameManager? game = GameManager.Instance;
+        string outcome = game is { IsGameEnded: true } ? "ended" : "not finished";
+        double us = 1e6 / Stopwatch.Frequency;
+        return new Round(frames, wall * us / frames, cpu * 1e6 / frames, library.Ticks * us / frames, outcome);
+    }
+
+    // Times the library's step between its own first and last event, on the stepping thread.
+    private sealed class LibraryTimer
+    {
+        private World? world;
+        private long start;
+
+        public long Ticks { get; private set; }
+
+        public void Follow(World? next)
+        {
+            if (ReferenceEquals(next, world)) return;
+            if (world is not null)
+            {
+                world.PreStep -= Begin;
+                world.PostStep -= End;
+            }
+            world = next;
+            if (world is not null)
+            {
+                world.PreStep += Begin;
+                world.PostStep += End;
+            }
+        }
+
+        private void Begin(TimeStep step) => start = Stopwatch.GetTimestamp();
+
+        private void End(TimeStep step) => Ticks += Stopwatch.GetTimestamp() - start;
+    }
+}
