@@ -16,8 +16,9 @@ namespace Sawdust.Bench;
 /// </summary>
 /// <remarks>
 /// Every level is played twice by the bot to warm the code (tiered compilation settles only after a second or
-/// two of play), then each is played <c>R</c> more times from a fresh load with the same
-/// seed, so every round plays the same frames. Per played frame (the bot's step and a whole frame, the first frame
+/// two of play), then each is played <c>R</c> more times, each time loaded afresh into the
+/// same scene with the generator reseeded, so every round plays the same frames in a process as warm as one that has
+/// played a level before (the template catalogue and the content read once, as the app keeps them from level to level). Per played frame (the bot's step and a whole frame, the first frame
 /// after the load left out) it reports the wall time, the thread's processor time, and the part of the wall time spent
 /// inside the library's own step (timed by the library world's pre- and post-step events, so on the same frames of
 /// the same run); "ours" is the rest. The ratio to 16.7 ms is how many times faster than real time the level plays.
@@ -41,11 +42,12 @@ internal static class LevelPlayTimes
         if (levels.Count == 0) for (int l = 1; l <= 30; l++) levels.Add(l.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("level: frames, per played frame wall us (library step + ours), thread cpu us, x real time; median of rounds");
         // Tiered compilation settles only after a second or two of play: every level is played twice before any is timed.
-        for (int w = 0; w < WarmRounds; w++) foreach (string level in levels) Play(level);
+        Scene scene = GameScene.Create(new GameOptions { Seed = Seed, Headless = true }, ContentPaths.Content);
+        for (int w = 0; w < WarmRounds; w++) foreach (string level in levels) Play(scene, level);
         foreach (string level in levels)
         {
             var results = new List<Round>(rounds);
-            for (int r = 0; r < rounds; r++) results.Add(Play(level));
+            for (int r = 0; r < rounds; r++) results.Add(Play(scene, level));
             results.Sort((a, b) => a.WallPerFrame.CompareTo(b.WallPerFrame));
             Round m = results[results.Count / 2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -56,9 +58,9 @@ internal static class LevelPlayTimes
 
     private readonly record struct Round(int Frames, double WallPerFrame, double CpuPerFrame, double LibraryPerFrame, string Outcome);
 
-    private static Round Play(string level)
+    private static Round Play(Scene scene, string level)
     {
-        Scene scene = GameScene.Create(new GameOptions { Seed = Seed, Headless = true }, ContentPaths.Content);
+        scene.Random.Reseed(Seed);
         var loop = new GameLoop(scene);
         var bot = new AutoplayBot(Seed);
         scene.PerformLoad(level);
