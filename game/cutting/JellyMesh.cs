@@ -7,7 +7,7 @@ namespace Sawdust.Game.Cutting;
 
 /// <summary>
 /// Makes a skinned mesh wobble like jelly: every vertex follows its rest position through a damped spring
-/// (<see cref="JellyVertex"/>), blended in more strongly toward the top of the object's bounding box.
+/// (the step of <see cref="JellyVertex"/>), blended in more strongly toward the top of the object's bounding box.
 /// </summary>
 /// <remarks>
 /// <para>The start hook gives the renderer a copy of its mesh (<see cref="MeshClone"/>) and places one simulated vertex on
@@ -41,7 +41,9 @@ public class JellyMesh : Component
     public Mesh? MeshClone;
 
     private SkinnedMeshRenderer? renderer;
-    private JellyVertex[] jv = [];
+    // The simulated vertices, one per rest vertex in mesh order, as plain values side by side: the per-vertex pass
+    // keeps each one in registers for its whole step and walks memory in order.
+    private Spring[] springs = [];
     private Vector3[] vertexArray = [];
 
     // What the last full tick worked from, and whether it left every vertex settled on its target.
@@ -61,8 +63,8 @@ public class JellyMesh : Component
 
         Vector3[] rest = OriginalMesh.Vertices;
         Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
-        jv = new JellyVertex[rest.Length];
-        for (int i = 0; i < rest.Length; i++) jv[i] = new JellyVertex(i, Vector3.Transform(rest[i], toWorld));
+        springs = new Spring[rest.Length];
+        for (int i = 0; i < rest.Length; i++) springs[i].Position = Vector3.Transform(rest[i], toWorld);
         vertexArray = new Vector3[rest.Length];
     }
 
@@ -83,7 +85,7 @@ public class JellyMesh : Component
         float height = box.Size.Y;
         bool hasHeight = height > 0f && float.IsFinite(height);
         float intensity = Intensity, mass = Mass, s = stiffness, d = damping;
-        JellyVertex[] vertices = jv;
+        Spring[] vertices = springs;
 
         if (settled && toWorld == settledToWorld && toLocal == settledToLocal && top == settledTop && height == settledHeight
             && intensity == settledIntensity && mass == settledMass && s == settledStiffness && d == settledDamping
@@ -94,10 +96,9 @@ public class JellyMesh : Component
             bool zero = true;
             for (int i = 0; i < vertices.Length; i++)
             {
-                JellyVertex v = vertices[i];
-                v.Force = Vector3.Zero;
-                v.velocity *= d;
-                if (v.velocity != Vector3.Zero) zero = false;
+                Vector3 velocity = vertices[i].Velocity * d;
+                vertices[i].Velocity = velocity;
+                if (velocity != Vector3.Zero) zero = false;
             }
             speedsZero = zero;
             return;
@@ -109,18 +110,26 @@ public class JellyMesh : Component
         Vector3[] verts = vertexArray;
         // A settled vertex sits exactly on its target and the next damping leaves it too slow to move off it again.
         bool allSettled = MathF.Abs(d) <= 1f;
-        for (int i = 0; i < vertices.Length; i++)
+        // Vertices past the end of a rest mesh that shrank have nothing to follow and keep their state.
+        int count = Math.Min(vertices.Length, verts.Length);
+        for (int i = 0; i < count; i++)
         {
-            JellyVertex v = vertices[i];
-            int id = v.ID;
-            if ((uint)id >= (uint)verts.Length) continue;
-            Vector3 rest0 = verts[id];
+            Vector3 rest0 = verts[i];
             Vector3 target = Vector3.Transform(rest0, toWorld);
-            v.Shake(target, mass, s, d);
-            Vector3 p = Vector3.Transform(v.Position, toLocal);
+            // JellyVertex.Shake, the same operations in the same order, on locals.
+            Vector3 position = vertices[i].Position;
+            Vector3 force = (target - position) * s;
+            Vector3 pull = force / mass;
+            Vector3 velocity = (vertices[i].Velocity + pull) * d;
+            position += velocity;
+            if ((velocity + force + pull).Length() < 0.001f) position = target;
+            vertices[i].Position = position;
+            vertices[i].Velocity = velocity;
+
+            Vector3 p = Vector3.Transform(position, toLocal);
             float w = hasHeight ? Math.Clamp(intensity * (1f - (top - target.Y) / height), 0f, 1f) : 0f;
-            verts[id] = rest0 + (p - rest0) * w;
-            if (allSettled && (v.Position != target || (v.velocity * d).Length() >= 0.001f)) allSettled = false;
+            verts[i] = rest0 + (p - rest0) * w;
+            if (allSettled && (position != target || (velocity * d).Length() >= 0.001f)) allSettled = false;
         }
 
         settled = allSettled;
@@ -139,5 +148,12 @@ public class JellyMesh : Component
         // The copy keeps the working buffer as its own array; later ticks rewrite it in place.
         if (!ReferenceEquals(MeshClone.Vertices, verts)) MeshClone.Vertices = verts;
         else MeshClone.MarkChanged();
+    }
+
+    // One simulated vertex: world position and velocity (world units per physics tick), as in JellyVertex.
+    private struct Spring
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
     }
 }

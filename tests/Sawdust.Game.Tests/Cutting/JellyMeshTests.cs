@@ -138,6 +138,42 @@ public class JellyMeshTests
     }
 
     [Fact]
+    public void TurningAndMoving_EveryVertexIsExactlyTheSpringModelsStep()
+    {
+        // A skewed cloud, settings away from the defaults, and a pose that both turns and moves every tick: the mesh
+        // must hold exactly what each vertex's spring model (JellyVertex) gives, weighted by height, bit for bit.
+        Vector3[] cloud = new Vector3[40];
+        for (int i = 0; i < cloud.Length; i++) cloud[i] = new Vector3(MathF.Sin(i * 1.7f), 0.05f * i, MathF.Cos(i * 0.9f) * 0.3f);
+        var (host, jelly, renderer, _) = Scene(cloud, intensity: 1.3f);
+        jelly.Mass = 1.7f;
+        jelly.stiffness = 0.18f;
+        jelly.damping = 0.82f;
+        Matrix4x4 toWorld = jelly.Transform.LocalToWorldMatrix;
+        JellyVertex[] model = [.. cloud.Select((r, i) => new JellyVertex(i, Vector3.Transform(r, toWorld)))];
+        // The first step already ran with the default settings; run the model through it the same way.
+        for (int i = 0; i < cloud.Length; i++) model[i].Shake(Vector3.Transform(cloud[i], toWorld), 1f, 1f, 0.75f);
+
+        for (int t = 0; t < 40; t++)
+        {
+            jelly.Transform.Position = new Vector3(0.1f * t, 0.02f * t, 0f);
+            jelly.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.07f * t, 0.03f * t, 0f);
+            host.StepPhysics(1);
+            toWorld = jelly.Transform.LocalToWorldMatrix;
+            Matrix4x4 toLocal = jelly.Transform.WorldToLocalMatrix;
+            Bounds box = renderer.Bounds;
+            Vector3[] shown = jelly.MeshClone!.Vertices;
+            for (int i = 0; i < cloud.Length; i++)
+            {
+                Vector3 target = Vector3.Transform(cloud[i], toWorld);
+                model[i].Shake(target, 1.7f, 0.18f, 0.82f);
+                Vector3 p = Vector3.Transform(model[i].Position, toLocal);
+                float w = Math.Clamp(1.3f * (1f - (box.Max.Y - target.Y) / box.Size.Y), 0f, 1f);
+                Assert.Equal(cloud[i] + (p - cloud[i]) * w, shown[i]);
+            }
+        }
+    }
+
+    [Fact]
     public void FlatMesh_GetsWeightZero_NoNaNReachesTheMesh()
     {
         Vector3[] flat = [new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 1f)];
