@@ -34,6 +34,7 @@ public sealed class Presentation
     private readonly List<TextLabel> labels = [];
     private readonly List<ParticleEffect> particleEffects = [];
     private readonly List<ScreenButton> buttonScratch = [];
+    private readonly List<ScreenButton> liveButtons = [];
     private int targetFrameRate = 60;
     private long topmostFrame = -1;
     private Vector2 topmostPoint;
@@ -147,26 +148,46 @@ public sealed class Presentation
     public bool IsButtonAt(Vector2 screenPoint) => TopmostButtonAt(screenPoint) is not null;
 
     /// <summary>The topmost button (last in drawing order) that takes the pointer at <paramref name="screenPoint"/>; worked out once per frame and point.</summary>
+    /// <remarks>
+    /// The live buttons are tested first: when none of them or only one takes the point, that is the answer, and only
+    /// when several overlap there is the overlay walked for their drawing order. The pointer is over no button in most
+    /// frames of play, so those frames never walk the scene.
+    /// </remarks>
     internal ScreenButton? TopmostButtonAt(Vector2 screenPoint)
     {
         long frame = Scene.Clock.FrameCount;
         if (frame == topmostFrame && screenPoint == topmostPoint) return topmost;
-        buttonScratch.Clear();
-        ScreenLayout.Collect(Scene, buttonScratch);
         topmost = null;
-        for (int i = buttonScratch.Count - 1; i >= 0; i--)
+        int taking = 0;
+        for (int i = 0; i < liveButtons.Count; i++)
         {
-            if (buttonScratch[i].Accepts(screenPoint))
-            {
-                topmost = buttonScratch[i];
-                break;
-            }
+            ScreenButton b = liveButtons[i];
+            if (!b.IsActiveAndEnabled || !b.Accepts(screenPoint)) continue;
+            topmost = b;
+            taking++;
         }
-        buttonScratch.Clear();
+        if (taking > 1)
+        {
+            buttonScratch.Clear();
+            ScreenLayout.Collect(Scene, buttonScratch);
+            topmost = null;
+            for (int i = buttonScratch.Count - 1; i >= 0; i--)
+            {
+                if (buttonScratch[i].Accepts(screenPoint))
+                {
+                    topmost = buttonScratch[i];
+                    break;
+                }
+            }
+            buttonScratch.Clear();
+        }
         topmostFrame = frame;
         topmostPoint = screenPoint;
         return topmost;
     }
+
+    internal void AddLiveButton(ScreenButton b) => AddOnce(liveButtons, b);
+    internal void RemoveLiveButton(ScreenButton b) => liveButtons.Remove(b);
 
     private static void AddOnce<T>(List<T> list, T item) where T : class
     {

@@ -105,12 +105,17 @@ public sealed class ScreenButton : Component
     }
 
     /// <inheritdoc />
-    protected internal override void Activated() => Scene.Presentation.ScreenElementCount++;
+    protected internal override void Activated()
+    {
+        Scene.Presentation.ScreenElementCount++;
+        Scene.Presentation.AddLiveButton(this);
+    }
 
     /// <inheritdoc />
     protected internal override void Deactivated()
     {
         Scene.Presentation.ScreenElementCount--;
+        Scene.Presentation.RemoveLiveButton(this);
         pressStartedInside = false;
         IsHovered = false;
     }

@@ -13,7 +13,8 @@ namespace Sawdust.Game.Cutting;
 /// <para>The start hook gives the renderer a copy of its mesh (<see cref="MeshClone"/>) and places one simulated vertex on
 /// each rest vertex in world space. Every physics tick rewrites the copy's vertices: a vertex at the bottom of the box
 /// keeps its rest position, one at the top follows its simulated position by <see cref="Intensity"/> (at most fully).</para>
-/// <para>The working buffers are made once and reused, so a tick allocates nothing. A box without height gives every
+/// <para>The working buffers are made once and reused, so a tick allocates nothing (but the first after the rest mesh
+/// itself changed, which gives vertices that shared a rest position springs of their own). A box without height gives every
 /// vertex the weight 0, so a flat mesh stays at rest instead of receiving not-a-number positions.</para>
 /// <para>Once every vertex sits on its target with too little speed left to leave it, and the pose, the box and the
 /// settings stay as they were, a tick would write the same vertices again: such a tick only damps the leftover speeds
@@ -41,9 +42,16 @@ public class JellyMesh : Component
     public Mesh? MeshClone;
 
     private SkinnedMeshRenderer? renderer;
-    // The simulated vertices, one per rest vertex in mesh order, as plain values side by side: the per-vertex pass
-    // keeps each one in registers for its whole step and walks memory in order.
+    // The simulated vertices as plain values side by side, so the pass keeps each one in registers for its whole step
+    // and walks memory in order. Vertices that share a rest position bit for bit (a seam's copies for its normals or
+    // UVs; a third of a person's mesh) start alike and follow the same target, so they stay alike: one spring serves
+    // all of them. springs[g] moves vertex sharedFirst[g]; the copy of each further vertex sharedCopies[k] takes the
+    // result of vertex sharedSources[k]. Vertex v's spring is springOf[v]. Once the rest mesh changes, every vertex
+    // gets a spring of its own again (see Unshare).
     private Spring[] springs = [];
+    private int[] springOf = [], sharedFirst = [], sharedCopies = [], sharedSources = [];
+    private Vector3[]? sharedRest;
+    private int sharedRestVersion;
     private Vector3[] vertexArray = [];
 
     // What the last full tick worked from, and whether it left every vertex settled on its target.
@@ -63,9 +71,59 @@ public class JellyMesh : Component
 
         Vector3[] rest = OriginalMesh.Vertices;
         Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
-        springs = new Spring[rest.Length];
-        for (int i = 0; i < rest.Length; i++) springs[i].Position = Vector3.Transform(rest[i], toWorld);
+        Share(rest);
+        for (int g = 0; g < springs.Length; g++) springs[g].Position = Vector3.Transform(rest[sharedFirst[g]], toWorld);
         vertexArray = new Vector3[rest.Length];
+    }
+
+    // One spring per distinct rest position (compared bit for bit, so 0 and -0 stay apart), in order of first use.
+    private void Share(Vector3[] rest)
+    {
+        var first = new Dictionary<(int, int, int), int>(rest.Length);
+        springOf = new int[rest.Length];
+        var firsts = new List<int>(rest.Length);
+        var copies = new List<int>();
+        var sources = new List<int>();
+        for (int i = 0; i < rest.Length; i++)
+        {
+            Vector3 r = rest[i];
+            var key = (BitConverter.SingleToInt32Bits(r.X), BitConverter.SingleToInt32Bits(r.Y), BitConverter.SingleToInt32Bits(r.Z));
+            if (first.TryGetValue(key, out int g))
+            {
+                copies.Add(i);
+                sources.Add(firsts[g]);
+            }
+            else
+            {
+                g = firsts.Count;
+                first.Add(key, g);
+                firsts.Add(i);
+            }
+            springOf[i] = g;
+        }
+        springs = new Spring[firsts.Count];
+        sharedFirst = [.. firsts];
+        sharedCopies = [.. copies];
+        sharedSources = [.. sources];
+        sharedRest = rest;
+        sharedRestVersion = OriginalMesh!.Version;
+    }
+
+    // The rest mesh changed, so vertices that shared a position may part: each takes its own copy of its spring.
+    private void Unshare()
+    {
+        var own = new Spring[springOf.Length];
+        for (int v = 0; v < own.Length; v++) own[v] = springs[springOf[v]];
+        springs = own;
+        sharedFirst = new int[own.Length];
+        for (int v = 0; v < own.Length; v++)
+        {
+            sharedFirst[v] = v;
+            springOf[v] = v;
+        }
+        sharedCopies = [];
+        sharedSources = [];
+        sharedRest = null;
     }
 
     // Optimised from the first call: tiering would leave this per-vertex loop unoptimised for the first seconds of a level.
@@ -104,33 +162,42 @@ public class JellyMesh : Component
             return;
         }
 
+        if (sharedRest is not null && (!ReferenceEquals(rest, sharedRest) || OriginalMesh.Version != sharedRestVersion))
+        {
+            Unshare();
+            vertices = springs;
+        }
         if (vertexArray.Length != rest.Length) vertexArray = new Vector3[rest.Length];
         Array.Copy(rest, vertexArray, rest.Length);
 
         Vector3[] verts = vertexArray;
+        int[] firsts = sharedFirst;
         // A settled vertex sits exactly on its target and the next damping leaves it too slow to move off it again.
         bool allSettled = MathF.Abs(d) <= 1f;
-        // Vertices past the end of a rest mesh that shrank have nothing to follow and keep their state.
-        int count = Math.Min(vertices.Length, verts.Length);
-        for (int i = 0; i < count; i++)
+        for (int g = 0; g < vertices.Length; g++)
         {
+            int i = firsts[g];
+            // A vertex past the end of a rest mesh that shrank has nothing to follow and keeps its state.
+            if ((uint)i >= (uint)verts.Length) continue;
             Vector3 rest0 = verts[i];
             Vector3 target = Vector3.Transform(rest0, toWorld);
             // JellyVertex.Shake, the same operations in the same order, on locals.
-            Vector3 position = vertices[i].Position;
+            Vector3 position = vertices[g].Position;
             Vector3 force = (target - position) * s;
             Vector3 pull = force / mass;
-            Vector3 velocity = (vertices[i].Velocity + pull) * d;
+            Vector3 velocity = (vertices[g].Velocity + pull) * d;
             position += velocity;
             if ((velocity + force + pull).Length() < 0.001f) position = target;
-            vertices[i].Position = position;
-            vertices[i].Velocity = velocity;
+            vertices[g].Position = position;
+            vertices[g].Velocity = velocity;
 
             Vector3 p = Vector3.Transform(position, toLocal);
             float w = hasHeight ? Math.Clamp(intensity * (1f - (top - target.Y) / height), 0f, 1f) : 0f;
             verts[i] = rest0 + (p - rest0) * w;
             if (allSettled && (position != target || (velocity * d).Length() >= 0.001f)) allSettled = false;
         }
+        int[] copies = sharedCopies, sources = sharedSources;
+        for (int k = 0; k < copies.Length; k++) verts[copies[k]] = verts[sources[k]];
 
         settled = allSettled;
         speedsZero = false;

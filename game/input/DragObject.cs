@@ -229,8 +229,11 @@ public class DragObject : Component, IAvailability
             return;
         }
         if (input is null) return;
-        Position = InitialPosition + input.GetInitialToHoldWorld() * Sensitivity;
-        SetHeightAxis();
+        // The world point under the finger is cast once and serves both the displacement and the height (as
+        // SetHeightAxis would find it: nothing moves in between).
+        Vector3 hold = input.GetHoldWorldPosition();
+        Position = InitialPosition + (hold - input.GetInitialWorldPosition()) * Sensitivity;
+        Position.Y = hold.Y;
         CorrectOffsets();
         Vector3 here = Transform.Position;
         if (Support.IsVectorMatchesWithPositionSingleOffset(here, Position, SpeedOffset, DontCheckY: true))

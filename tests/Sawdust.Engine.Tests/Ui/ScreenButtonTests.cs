@@ -93,6 +93,48 @@ public class ScreenButtonTests
         Assert.Equal(0, lowerClicks[0]);
     }
 
+    [Theory]
+    [InlineData("disabled")]
+    [InlineData("object off")]
+    [InlineData("parent off")]
+    [InlineData("destroyed")]
+    public void OverlappingButtons_TopOneGone_TheOneBelowTakesThePointer_AndBackAgain(string how)
+    {
+        (TestHost host, ScreenButton lower, int[] lowerClicks) = MakeButton();
+        ScreenRect panel = host.Create<ScreenRect>("Panel");
+        panel.Stretch();
+        ScreenRect topRect = host.Create<ScreenRect>("Top", panel.SceneObject);
+        topRect.Size = new Vector2(100f, 100f);
+        ScreenButton top = topRect.SceneObject.AddComponent<ScreenButton>();
+        host.Step();
+        Assert.Same(top, host.Scene.Presentation.TopmostButtonAt(Inside));
+
+        void Set(bool on)
+        {
+            switch (how)
+            {
+                case "disabled": top.Enabled = on; break;
+                case "object off": top.SceneObject.SetActive(on); break;
+                case "parent off": panel.SceneObject.SetActive(on); break;
+                default: if (!on) top.SceneObject.Destroy(); break;
+            }
+        }
+
+        Set(false);
+        host.Step();
+        Assert.Same(lower, host.Scene.Presentation.TopmostButtonAt(Inside));
+        Assert.Null(host.Scene.Presentation.TopmostButtonAt(Outside));
+        lower.HandlePointer(Inside, true, false, false);
+        host.Step();
+        lower.HandlePointer(Inside, false, true, false);
+        Assert.Equal(1, lowerClicks[0]);
+
+        if (how == "destroyed") return;
+        Set(true);
+        host.Step();
+        Assert.Same(top, host.Scene.Presentation.TopmostButtonAt(Inside));
+    }
+
     [Fact]
     public void HiddenPanel_ButtonDoesNotTakeThePointer()
     {

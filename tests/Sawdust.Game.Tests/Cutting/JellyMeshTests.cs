@@ -140,11 +140,16 @@ public class JellyMeshTests
     [Fact]
     public void TurningAndMoving_EveryVertexIsExactlyTheSpringModelsStep()
     {
-        // A skewed cloud, settings away from the defaults, and a pose that both turns and moves every tick: the mesh
-        // must hold exactly what each vertex's spring model (JellyVertex) gives, weighted by height, bit for bit.
-        Vector3[] cloud = new Vector3[40];
-        for (int i = 0; i < cloud.Length; i++) cloud[i] = new Vector3(MathF.Sin(i * 1.7f), 0.05f * i, MathF.Cos(i * 0.9f) * 0.3f);
-        var (host, jelly, renderer, _) = Scene(cloud, intensity: 1.3f);
+        // A skewed cloud with seam copies (the same rest position several times, and 0 beside -0), settings away from
+        // the defaults, and a pose that both turns and moves every tick: the mesh must hold exactly what each vertex's
+        // spring model (JellyVertex) gives, weighted by height, bit for bit. Half-way the rest mesh changes under one
+        // of the copies, which must then part from the others.
+        Vector3[] cloud = new Vector3[48];
+        for (int i = 0; i < 40; i++) cloud[i] = new Vector3(MathF.Sin(i * 1.7f), 0.05f * i, MathF.Cos(i * 0.9f) * 0.3f);
+        for (int i = 40; i < 46; i++) cloud[i] = cloud[(i * 7) % 40];
+        cloud[46] = new Vector3(0f, 0.5f, 0.2f);
+        cloud[47] = new Vector3(-0f, 0.5f, 0.2f);
+        var (host, jelly, renderer, original) = Scene(cloud, intensity: 1.3f);
         jelly.Mass = 1.7f;
         jelly.stiffness = 0.18f;
         jelly.damping = 0.82f;
@@ -155,6 +160,12 @@ public class JellyMeshTests
 
         for (int t = 0; t < 40; t++)
         {
+            if (t == 20)
+            {
+                original.Vertices[41] += new Vector3(0f, 0.1f, 0f);
+                original.MarkChanged();
+            }
+            Vector3[] rest = original.Vertices;
             jelly.Transform.Position = new Vector3(0.1f * t, 0.02f * t, 0f);
             jelly.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.07f * t, 0.03f * t, 0f);
             host.StepPhysics(1);
@@ -164,14 +175,20 @@ public class JellyMeshTests
             Vector3[] shown = jelly.MeshClone!.Vertices;
             for (int i = 0; i < cloud.Length; i++)
             {
-                Vector3 target = Vector3.Transform(cloud[i], toWorld);
+                Vector3 target = Vector3.Transform(rest[i], toWorld);
                 model[i].Shake(target, 1.7f, 0.18f, 0.82f);
                 Vector3 p = Vector3.Transform(model[i].Position, toLocal);
                 float w = Math.Clamp(1.3f * (1f - (box.Max.Y - target.Y) / box.Size.Y), 0f, 1f);
-                Assert.Equal(cloud[i] + (p - cloud[i]) * w, shown[i]);
+                Vector3 expected = rest[i] + (p - rest[i]) * w;
+                Assert.Equal(BitsOf(expected), BitsOf(shown[i]));
             }
         }
+        // The copy that moved parted from the vertex it had shared a position with.
+        Assert.NotEqual(jelly.MeshClone!.Vertices[(41 * 7) % 40], jelly.MeshClone.Vertices[41]);
     }
+
+    private static (int, int, int) BitsOf(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 
     [Fact]
     public void FlatMesh_GetsWeightZero_NoNaNReachesTheMesh()
