@@ -6,11 +6,11 @@ namespace Sawdust.Bench;
 public static class Program
 {
     /// <summary>Entry point.</summary>
-    /// <remarks><c>--ratio</c> instead compares the scenes with the bare library by processor time (see <see cref="CpuRatio"/>); <c>--levels</c> times warm
+    /// <remarks><c>--ratio [drag|pile]</c> instead compares the scenes with the bare library by processor time (see <see cref="CpuRatio"/>); <c>--levels</c> times warm
     /// headless play of the levels (see <see cref="LevelPlayTimes"/>).</remarks>
     public static void Main(string[] args)
     {
-        if (args is ["--ratio"]) CpuRatio.Run();
+        if (args is ["--ratio", .. var rest] && rest.Length <= 1) CpuRatio.Run(rest.Length == 0 ? "" : rest[0]);
         else if (args is ["--levels", ..]) LevelPlayTimes.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

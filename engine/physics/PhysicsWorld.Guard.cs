@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -17,9 +18,12 @@ public sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPre? guardPre;
     private DynamicTree.SweepCastFilterPost? guardPost;
     private PhysicsBody? guardBody;
+    private RigidBodyShape? guardShape;
     private int guardLayer;
     private Vector3 guardPath;
     private float guardDepth;
+    private JQuaternion guardOrientation;
+    private JVector guardStart;
 
     /// <summary>Checks one awake dynamic body after the step; called from the write-back.</summary>
     private void GuardIfFast(PhysicsBody e, JBody b)
@@ -30,6 +34,7 @@ public sealed partial class PhysicsWorld
         if (!(distance > e.GuardDistance)) return;
         Guard(e, b, path, distance);
         guardBody = null;
+        guardShape = null;
     }
 
     private void Guard(PhysicsBody e, JBody b, Vector3 path, float distance)
@@ -43,6 +48,12 @@ public sealed partial class PhysicsWorld
         JQuaternion orientation = b.Orientation;
         JVector start = e.PrePosition;
         JVector sweep = path;
+        guardOrientation = orientation;
+        guardStart = start;
+        // A hit is kept only if the rest of the path sinks deeper than the guard depth into it, and the rest is no
+        // longer than (1 - lambda) of the path: hits beyond this lambda are dropped anyway, so the sweep stops there
+        // (with a little to spare, so rounding in the depth test decides as before).
+        float reach = MathF.Min(1f, 1f - 0.99f * guardDepth / distance);
         float first = 1f;
         JVector firstNormal = JVector.Zero;
         for (int k = 0; k < e.Colliders.Count; k++)
@@ -50,7 +61,8 @@ public sealed partial class PhysicsWorld
             Collider c = e.Colliders[k];
             if (c.Shape is not { } shape || c.ShapeIsTrigger) continue;
             guardLayer = c.LayerCache;
-            if (tree.SweepCast(in shape, in orientation, in start, in sweep, 1f, guardPre, guardPost,
+            guardShape = shape;
+            if (tree.SweepCast(in shape, in orientation, in start, in sweep, reach, guardPre, guardPost,
                     out _, out _, out _, out JVector normal, out float lambda) && lambda < first)
             {
                 first = lambda;
@@ -79,7 +91,69 @@ public sealed partial class PhysicsWorld
         if (proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody other || other == guardBody) return false;
         if (other.IsDynamic || !other.DetectCollisions) return false;
         Collider? c = other.Find(s);
-        return c is { ShapeIsTrigger: false } && LayersCollide(guardLayer, c.LayerCache);
+        return c is { ShapeIsTrigger: false } && LayersCollide(guardLayer, c.LayerCache) && !SinksInto(s);
+    }
+
+    // Margin by which a point of the swept shape must lie inside a box for the two to count as overlapping: far above
+    // the rounding of the transforms, far below any penetration the solver leaves.
+    private const float InsideMargin = 1e-3f;
+
+    /// <summary>
+    /// Whether the swept shape, at its start position, already sinks into <paramref name="target"/>, a box: then the
+    /// sweep would report it at lambda 0, which the post filter drops, so it need not be swept at all. This is the
+    /// common case of a body sliding on a floor, and a point inside the box settles it with one support query.
+    /// Other shapes, and boxes it only grazes, are left to the sweep.
+    /// </summary>
+    private bool SinksInto(RigidBodyShape target)
+    {
+        JVector offset = JVector.Zero;
+        JMatrix turn = JMatrix.Identity;
+        BoxShape? box = target as BoxShape;
+        if (box is null && target is TransformedShape { OriginalShape: BoxShape inner } moved)
+        {
+            box = inner;
+            offset = moved.Translation;
+            turn = moved.Transformation;
+        }
+        if (box is null || target.RigidBody is not { } holder || guardShape is not { } shape) return false;
+        ref RigidBodyData d = ref holder.Data;
+        // The box's frame: world = R (offset + M local) + P, with M a rotation (colliders place their shapes so).
+        JQuaternion r = d.Orientation;
+        JVector half = box.Size * 0.5f;
+        JVector centre = ToBox(guardStart, d.Position, r, offset, turn);
+        // Probe towards the face the shape's start is furthest outside of.
+        int axis = 0;
+        float outside = float.NegativeInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = MathF.Abs(Get(centre, i)) - Get(half, i);
+            if (o > outside)
+            {
+                outside = o;
+                axis = i;
+            }
+        }
+        JVector inward = JVector.Zero;
+        Set(ref inward, axis, Get(centre, axis) > 0f ? -1f : 1f);
+        JVector worldInward = JVector.Transform(JVector.Transform(inward, turn), r);
+        JVector probe = JVector.ConjugatedTransform(worldInward, guardOrientation);
+        shape.SupportMap(in probe, out JVector deepest);
+        JVector point = JVector.Transform(deepest, guardOrientation) + guardStart;
+        JVector local = ToBox(point, d.Position, r, offset, turn);
+        return MathF.Abs(local.X) < half.X - InsideMargin && MathF.Abs(local.Y) < half.Y - InsideMargin
+            && MathF.Abs(local.Z) < half.Z - InsideMargin;
+    }
+
+    private static JVector ToBox(in JVector world, in JVector position, in JQuaternion orientation, in JVector offset, in JMatrix turn) =>
+        JVector.TransposedTransform(JVector.ConjugatedTransform(world - position, orientation) - offset, turn);
+
+    private static float Get(in JVector v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    private static void Set(ref JVector v, int i, float value)
+    {
+        if (i == 0) v.X = value;
+        else if (i == 1) v.Y = value;
+        else v.Z = value;
     }
 
     // Shapes the body touched at the start are not in its way, and neither are those it would sink into by less than

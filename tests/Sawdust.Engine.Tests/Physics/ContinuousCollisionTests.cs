@@ -61,6 +61,63 @@ public sealed class ContinuousCollisionTests
         Assert.True(furthest > 1.6f, "the ball was dragged up to the wall");
     }
 
+    // The guard leaves out boxes the body already sinks into (the floor it slides on) without sweeping them; the wall
+    // standing on that floor must still stop it, for plain boxes and for boxes off-centre on turned objects.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BoxDraggedFastAlongFloor_StopsAtThinWallStandingOnIt(bool offsetTurnedShapes)
+    {
+        var host = new TestHost();
+        SceneObject floor = host.Create("floor");
+        BoxCollider floorBox = floor.AddComponent<BoxCollider>();
+        SceneObject wall = host.Create("wall");
+        BoxCollider wallBox = wall.AddComponent<BoxCollider>();
+        if (offsetTurnedShapes)
+        {
+            floor.Transform.Position = new Vector3(0f, 1f, 0f);
+            floor.Transform.Rotation = Transform.FromEuler(new Vector3(0f, 90f, 0f));
+            floorBox.Center = new Vector3(0f, -1.5f, 0f);
+            floorBox.Size = new Vector3(20f, 1f, 20f);
+            wall.Transform.Position = new Vector3(1f, 0f, 0f);
+            wall.Transform.Rotation = Transform.FromEuler(new Vector3(0f, 90f, 0f));
+            wallBox.Center = new Vector3(0f, 1f, 1f); // local +z is world +x: the wall's face is at x = 1.98
+            wallBox.Size = new Vector3(4f, 2f, 0.04f);
+        }
+        else
+        {
+            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            floorBox.Size = new Vector3(20f, 1f, 20f);
+            wall.Transform.Position = new Vector3(2f, 1f, 0f);
+            wallBox.Size = new Vector3(0.04f, 2f, 4f);
+        }
+        SceneObject handleObject = host.Create("handle");
+        handleObject.Transform.Position = new Vector3(0f, 0.1f, 0f);
+        RigidBody handle = handleObject.AddComponent<RigidBody>();
+        handle.IsKinematic = true;
+        Dragger drag = handleObject.AddComponent<Dragger>();
+        drag.Step = 1f;
+        drag.Until = 10f;
+
+        RigidBody box = host.Box("box", new Vector3(0f, 0.1f, 0f), new Vector3(0.4f, 0.2f, 0.4f));
+        box.Constraints = RigidBodyConstraints.FreezeRotation;
+        SpringJoint spring = box.SceneObject.AddComponent<SpringJoint>();
+        spring.ConnectedBody = handle;
+        spring.Spring = 500f;
+        spring.Damper = 20f;
+
+        float furthest = float.NegativeInfinity, lowest = float.PositiveInfinity;
+        for (int i = 0; i < 150; i++)
+        {
+            host.StepPhysics(1);
+            furthest = MathF.Max(furthest, box.Transform.Position.X);
+            lowest = MathF.Min(lowest, box.Transform.Position.Y);
+        }
+        Assert.True(furthest < 1.98f - 0.19f, $"the box reached x = {furthest}, into the wall whose face is at 1.98");
+        Assert.True(furthest > 1.5f, "the box was dragged up to the wall");
+        Assert.True(lowest > 0.05f, $"the box sank to y = {lowest} into the floor");
+    }
+
     [Fact]
     public void FastThrownBody_StopsAtThinWall()
     {
