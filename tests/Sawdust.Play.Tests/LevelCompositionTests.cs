@@ -1,3 +1,4 @@
+using System.Reflection;
 using Sawdust.Engine.Physics;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Runtime;
@@ -45,16 +46,42 @@ public class LevelCompositionTests
         }
     }
 
-    // The stage's saw. A level may add one saw of its own: a second saw, or a saw on a carriage that stands in for
-    // the stage's (which the level then switches off).
+    // The stage's saw, the one on its carriage. Every saw of a level comes from its stage (the two-saw stage has a
+    // second one); a level places none of its own.
     private static SawController StageSaw(Scene scene, string level)
     {
         var saws = new List<SawController>();
         scene.FindComponents(saws, includeInactive: true);
         Assert.InRange(saws.Count, 1, 2);
-        List<SawController> onStage = saws.FindAll(s => IsOnStage(s.SceneObject));
-        Assert.True(onStage.Count == 1, $"level {level}: {onStage.Count} saws on the stage");
-        return onStage[0];
+        foreach (SawController saw in saws)
+            Assert.True(IsOnStage(saw.SceneObject), $"level {level}: the saw '{saw.SceneObject.Transform.Parent?.SceneObject.Name}' is the level's own, not the stage's");
+        return Assert.Single(saws, s => s.SceneObject.Transform.Parent?.Parent?.SceneObject.Name == "Saw Carriage");
+    }
+
+    // A player sees what each saw has left and hears of each wrong cut: every saw's health is on a panel, and a wrong
+    // cut by any saw shows the ouch line (the three calls the stage wires for its own saw).
+    [Theory]
+    [MemberData(nameof(LevelFileTests.Levels), MemberType = typeof(LevelFileTests))]
+    public void EverySaw_HasItsHealthPanel_AndSaysOuch(string level)
+    {
+        Scene scene = GameScene.Create(new GameOptions { Seed = 1, Headless = true }, ContentPaths.Content);
+        scene.PerformLoad(level);
+        var saws = new List<SawController>();
+        scene.FindComponents(saws);
+        var panels = new List<SawHealthDisplay>();
+        scene.FindComponents(panels);
+        Assert.NotEmpty(saws);
+        Assert.Equal(saws.Count, panels.Count);
+        foreach (SawController saw in saws)
+        {
+            string name = saw.SceneObject.Transform.Parent!.SceneObject.Name;
+            Assert.True(panels.Exists(p => p.Health == saw.health), $"level {level}: no health panel shows the saw '{name}'");
+            var failed = (Delegate?)typeof(SawController).GetField(nameof(SawController.OnFailedCut), BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(saw);
+            Delegate[] handlers = failed?.GetInvocationList() ?? [];
+            string[] ouch = [.. handlers.Where(h => h.Target is InformationLineController line && line.Phrases?.Contains("OUCH!") == true).Select(h => h.Method.Name)];
+            Assert.True(ouch.SequenceEqual(["SetInfoTextAsSuccessfulJumpPhrases", "RandomInformationRotation", "ShowInformation"]),
+                $"level {level}: a wrong cut by the saw '{name}' calls the ouch line's {string.Join(", ", ouch)}");
+        }
     }
 
     private static bool IsOnStage(SceneObject obj)
