@@ -19,7 +19,8 @@ internal sealed partial class SceneFileLoader
         foreach ((string key, JsonElement value) in Properties(overrides, path))
         {
             string at = Member(path, key);
-            int slash = key.LastIndexOf('/');
+            // A bracketed key ("[Clip=sound:a/b.wav]") may hold '/' and '.' of its own.
+            int slash = LastOutsideBrackets(key, '/');
             string target = key[(slash + 1)..];
             SceneObject obj = root;
             if (slash >= 0)
@@ -30,7 +31,7 @@ internal sealed partial class SceneFileLoader
                     obj = child ?? throw Fault(at, $"template '{templatePath}' has no object '{key[..slash]}' under its root (expected child names joined by '/', then a target)");
                 }
             }
-            int dot = target.IndexOf('.', StringComparison.Ordinal);
+            int dot = FirstOutsideBrackets(target, '.');
             if (dot < 0)
             {
                 if (target is not ("name" or "active" or "layer" or "position" or "rotation" or "scale"))
@@ -44,10 +45,42 @@ internal sealed partial class SceneFileLoader
             Component component = slash < 0 && !HasComponent(obj, target[..dot])
                 ? OnlyComponentBelow(obj, target[..dot], templatePath, at)
                 : OverrideComponent(obj, target[..dot], templatePath, at);
-            string[] fields = field.Split('.');
+            string[] fields = SplitOutsideBrackets(field, '.');
             if (Array.IndexOf(fields, "") >= 0) throw Fault(at, $"malformed override key '{key}' (expected \"ComponentType.Field\")");
             SetPath(component, fields, 0, value, at);
         }
+    }
+
+    private static int FirstOutsideBrackets(string text, char c)
+    {
+        int depth = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '[') depth++;
+            else if (text[i] == ']' && depth > 0) depth--;
+            else if (text[i] == c && depth == 0) return i;
+        }
+        return -1;
+    }
+
+    private static int LastOutsideBrackets(string text, char c)
+    {
+        int last = -1;
+        for (int from = 0; ; from = last + 1)
+        {
+            int next = FirstOutsideBrackets(text[from..], c);
+            if (next < 0) return last;
+            last = from + next;
+        }
+    }
+
+    private static string[] SplitOutsideBrackets(string text, char c)
+    {
+        var parts = new List<string>();
+        int from = 0;
+        for (int next; (next = FirstOutsideBrackets(text[from..], c)) >= 0; from += next + 1) parts.Add(text[from..(from + next)]);
+        parts.Add(text[from..]);
+        return [.. parts];
     }
 
     private static bool HasComponent(SceneObject obj, string text)
@@ -110,20 +143,23 @@ internal sealed partial class SceneFileLoader
 
     /// <summary>
     /// Sets <paramref name="target"/>.fields[i]… to the value; records and lists on the way are copied first, so the
-    /// template's own stay as they are. A segment <c>Field[n]</c> is the n-th entry (from 0) of a list or array field.
+    /// template's own stay as they are. A segment <c>Field[n]</c> is the n-th entry (from 0) of a list or array field,
+    /// <c>Field[Key=Value]</c> the one entry whose field Key holds Value (<c>CuttingSpeedsByType[Type=Metal]</c>), and a
+    /// last segment <c>Field[+]</c> adds the value's entries to the end of the list.
     /// </summary>
     private void SetPath(object target, string[] fields, int i, JsonElement value, string path)
     {
         string field = fields[i];
-        int index = -1;
+        EntryPick? pick = null;
         int open = field.IndexOf('[', StringComparison.Ordinal);
         if (open >= 0)
         {
-            if (open == 0 || !field.EndsWith(']') || !int.TryParse(field.AsSpan(open + 1, field.Length - open - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index))
-                throw Fault(path, $"malformed field '{field}' (expected \"Field\" or \"Field[n]\" with n from 0)");
+            pick = open == 0 || !field.EndsWith(']') ? null : ReadEntryPick(field[(open + 1)..^1]);
+            if (pick is null) throw Fault(path, $"malformed field '{field}' (expected \"Field\", \"Field[n]\" with n from 0, \"Field[Key=Value]\" or \"Field[+]\")");
+            if (pick.Value.Append && i < fields.Length - 1) throw Fault(path, $"'{field}' adds entries to the list, so it ends the key (write \"{field}\": [entries])");
             field = field[..open];
         }
-        if (i == fields.Length - 1 && index < 0)
+        if (i == fields.Length - 1 && pick is null)
         {
             SetMember(target, field, value, path);
             return;
@@ -133,9 +169,9 @@ internal sealed partial class SceneFileLoader
             ?? throw Fault(path, $"unknown field '{field}' on {type.Name} (expected one of: {MemberList(target)})");
         string what = $"{type.Name}.{member.Name}";
         object? current = member.Get(target);
-        if (index >= 0)
+        if (pick is EntryPick entry)
         {
-            Assign(member, target, WithEntry(current, member.ValueType, index, fields, i, value, what, path), path);
+            Assign(member, target, WithEntry(current, member.ValueType, entry, fields, i, value, what, path), path);
             return;
         }
         object inner = WritableRecord(current, member.ValueType, what, path);
@@ -143,19 +179,38 @@ internal sealed partial class SceneFileLoader
         Assign(member, target, inner, path);
     }
 
-    /// <summary>A copy of the list or array <paramref name="current"/> with its entry <paramref name="index"/> set from the rest of the path.</summary>
-    private object WithEntry(object? current, Type valueType, int index, string[] fields, int i, JsonElement value, string what, string path)
+    /// <summary>What the brackets of a key segment pick: entry n, the entry whose field Key holds Value, or the end of the list.</summary>
+    private readonly record struct EntryPick(int Index, string? KeyField, string? KeyText, bool Append);
+
+    private static EntryPick? ReadEntryPick(string text)
+    {
+        if (text == "+") return new EntryPick(-1, null, null, Append: true);
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
+            return new EntryPick(index, null, null, Append: false);
+        int eq = text.IndexOf('=', StringComparison.Ordinal);
+        if (eq <= 0 || eq == text.Length - 1) return null;
+        return new EntryPick(-1, text[..eq].Trim(), text[(eq + 1)..].Trim(), Append: false);
+    }
+
+    /// <summary>A copy of the list or array <paramref name="current"/> with the picked entry set from the rest of the path, or with the value's entries added.</summary>
+    private object WithEntry(object? current, Type valueType, EntryPick pick, string[] fields, int i, JsonElement value, string what, string path)
     {
         Type? element = valueType.IsArray ? valueType.GetElementType() : IsListType(valueType, out Type? item) ? item : null;
-        if (element is null || current is not IList list) throw Fault(path, $"{what} is not a list, so it has no entry [{index}]");
-        if (index >= list.Count) throw Fault(path, $"{what} has {list.Count} entries, so there is no entry [{index}] (entries count from 0)");
+        string brackets = pick.Append ? "[+]" : pick.KeyField is null ? $"[{pick.Index}]" : $"[{pick.KeyField}={pick.KeyText}]";
+        if (element is null || current is not IList list) throw Fault(path, $"{what} is not a list, so it has no entry {brackets}");
         CollectionInfo maker = SceneTypes.FindCollection(element) ?? throw Fault(path, $"{what} is a list that cannot be copied here");
-        IList copy = current is Array ? maker.NewArray(list.Count) : maker.NewList(list.Count);
-        for (int k = 0; k < list.Count; k++)
+        IList added = pick.Append ? ConvertItems(value, element, valueType, path) : maker.NewList(0);
+        int index = pick.Append ? -1 : pick.KeyField is null ? pick.Index : KeyedEntry(list, element, pick.KeyField, pick.KeyText!, what, path);
+        if (index >= list.Count) throw Fault(path, $"{what} has {list.Count} entries, so there is no entry [{index}] (entries count from 0)");
+        int count = list.Count + added.Count;
+        IList copy = current is Array ? maker.NewArray(count) : maker.NewList(count);
+        for (int k = 0; k < count; k++)
         {
-            if (copy is Array) copy[k] = list[k];
-            else copy.Add(list[k]);
+            object? entry = k < list.Count ? list[k] : added[k - list.Count];
+            if (copy is Array) copy[k] = entry;
+            else copy.Add(entry);
         }
+        if (pick.Append) return copy;
         if (i == fields.Length - 1)
         {
             copy[index] = Convert(value, element, path);
@@ -167,6 +222,48 @@ internal sealed partial class SceneFileLoader
             copy[index] = entry;
         }
         return copy;
+    }
+
+    /// <summary>The index of the one entry of <paramref name="list"/> whose field <paramref name="keyField"/> holds the value <paramref name="keyText"/> stands for.</summary>
+    private int KeyedEntry(IList list, Type element, string keyField, string keyText, string what, string path)
+    {
+        if (PlainMembers(element).Count == 0) throw Fault(path, $"the entries of {what} have no fields, so [{keyField}={keyText}] picks nothing (pick an entry by number, from 0)");
+        SceneMember member = FindPlainMember(element, keyField)
+            ?? throw Fault(path, $"the entries of {what} have no field '{keyField}' (expected one of: {string.Join(", ", PlainMembers(element).Select(static m => m.Name))})");
+        object? key = Convert(KeyValue(keyText, member.ValueType), member.ValueType, path);
+        int found = -1;
+        for (int k = 0; k < list.Count; k++)
+        {
+            if (list[k] is null || !Equals(member.Get(list[k]!), key)) continue;
+            if (found >= 0) throw Fault(path, $"{what} has several entries whose {member.Name} is {keyText} ([{found}] and [{k}]): pick one by number");
+            found = k;
+        }
+        if (found < 0)
+        {
+            IEnumerable<string> held = list.Cast<object?>().Select(e => e is null ? "none" : member.Get(e)?.ToString() ?? "none");
+            throw Fault(path, $"{what} has no entry whose {member.Name} is {keyText} (its entries hold {(list.Count == 0 ? "nothing" : string.Join(", ", held))})");
+        }
+        return found;
+    }
+
+    /// <summary>The key of <c>[Key=Value]</c> as JSON: a number or true/false where the field holds one, else a string (enumerations by name).</summary>
+    private static JsonElement KeyValue(string text, Type type)
+    {
+        Type plain = Nullable.GetUnderlyingType(type) ?? type;
+        if (plain != typeof(string) && !plain.IsEnum)
+        {
+            try
+            {
+                using JsonDocument literal = JsonDocument.Parse(text);
+                return literal.RootElement.Clone();
+            }
+            catch (JsonException)
+            {
+                // Not a JSON literal: the conversion below says what the field expects.
+            }
+        }
+        using JsonDocument quoted = JsonDocument.Parse($"\"{JsonEncodedText.Encode(text)}\"");
+        return quoted.RootElement.Clone();
     }
 
     /// <summary>A record value that may be changed without touching the template: a copy of the current one, or a new one.</summary>

@@ -17,7 +17,7 @@ public sealed class CompositionTests : IDisposable
             {
               "name": "Stage",
               "children": [
-                { "id": "bell", "name": "Bell", "components": [ { "type": "FileProbe", "Tag": "bell", "Numbers": [1, 2, 3], "Records": [ { "Id": 1 }, { "Id": 2 } ] } ] },
+                { "id": "bell", "name": "Bell", "components": [ { "type": "FileProbe", "Tag": "bell", "Numbers": [1, 2, 3], "Records": [ { "Id": 1 }, { "Id": 2, "Mode": "Run" } ], "Targets": ["@ear"] } ] },
                 { "name": "Place" },
                 { "id": "ear", "name": "Ear", "components": [ { "type": "FileListener", "Tag": "ear" } ] },
                 { "name": "Left", "components": [ { "type": "FileGuarded" } ] },
@@ -118,12 +118,55 @@ public sealed class CompositionTests : IDisposable
         Assert.Equal(0, b.FindChild("Left")!.GetComponent<FileGuarded>()!.Level);
     }
 
+    [Fact]
+    public void Overrides_PickAListEntryByAKey_AndAddEntriesToTheEnd_WithoutTouchingTheTemplate()
+    {
+        TestHost host = Load("""
+            {
+              "objects": [
+                {
+                  "id": "stage", "template": "Prefabs/Stage", "name": "A",
+                  "overrides": {
+                    "FileProbe.Records[Id=2].Value": 7, "FileProbe.Records[Mode=Idle].Value": 4, "FileProbe.Records[ Mode = run ].Id": 5,
+                    "FileProbe.Numbers[+]": [4, 5], "FileProbe.Words[+]": ["w"], "FileProbe.Targets[+]": ["@extra", "@stage/Left"]
+                  }
+                },
+                { "id": "extra", "name": "Extra" },
+                { "template": "Prefabs/Stage", "name": "B" }
+              ]
+            }
+            """);
+        SceneObject a = host.Scene.FindObject("A")!, b = host.Scene.FindObject("B")!;
+        FileProbe probeA = a.FindChild("Bell")!.GetComponent<FileProbe>()!, probeB = b.FindChild("Bell")!.GetComponent<FileProbe>()!;
+        Assert.Equal([(1, 4), (5, 7)], probeA.Records.Select(static r => (r.Id, r.Value)));
+        Assert.Equal([1, 2, 3, 4, 5], probeA.Numbers);
+        Assert.Equal(["w"], probeA.Words);
+        Assert.Equal(["Ear", "Extra", "Left"], probeA.Targets.Select(static t => t.Name));
+        Assert.Same(a.FindChild("Ear"), probeA.Targets[0]);
+        // The template and the other instance keep their own lists and entries.
+        Assert.Equal([(1, 0), (2, 0)], probeB.Records.Select(static r => (r.Id, r.Value)));
+        Assert.Equal([1, 2, 3], probeB.Numbers);
+        Assert.Empty(probeB.Words);
+        Assert.Same(b.FindChild("Ear"), Assert.Single(probeB.Targets));
+    }
+
     [Theory]
     [InlineData("\"FileGuarded.Level\": 1", "several objects of template 'Prefabs/Stage' have a FileGuarded (Left, Right): name the object")]
     [InlineData("\"FileLayers.One\": 1", "'Stage' in template 'Prefabs/Stage' has no component 'FileLayers', nor has any object below it")]
     [InlineData("\"FileProbe.Numbers[3]\": 1", "FileProbe.Numbers has 3 entries, so there is no entry [3]")]
     [InlineData("\"FileProbe.Speed[0]\": 1", "FileProbe.Speed is not a list, so it has no entry [0]")]
     [InlineData("\"FileProbe.Numbers[x]\": 1", "malformed field 'Numbers[x]'")]
+    [InlineData("\"FileProbe.Records[=1].Value\": 1", "malformed field 'Records[=1]'")]
+    [InlineData("\"FileProbe.Records[Id=9].Value\": 1", "FileProbe.Records has no entry whose Id is 9 (its entries hold 1, 2)")]
+    [InlineData("\"FileProbe.Records[Value=0].Id\": 1", "FileProbe.Records has several entries whose Value is 0 ([0] and [1]): pick one by number")]
+    [InlineData("\"FileProbe.Records[Kind=1].Id\": 1", "the entries of FileProbe.Records have no field 'Kind' (expected one of: Id, Value, Mode)")]
+    [InlineData("\"FileProbe.Records[Mode=Walk].Id\": 1", "'Walk' is not a FileMode value")]
+    [InlineData("\"FileProbe.Numbers[Id=1]\": 1", "the entries of FileProbe.Numbers have no fields, so [Id=1] picks nothing")]
+    [InlineData("\"FileProbe.Records[+].Id\": 1", "'Records[+]' adds entries to the list, so it ends the key")]
+    [InlineData("\"FileProbe.Speed[+]\": [1]", "FileProbe.Speed is not a list, so it has no entry [+]")]
+    [InlineData("\"FileProbe.Numbers[+]\": 4", "expected")]
+    // A key's value may hold a dot or a slash of its own.
+    [InlineData("\"Bell/FileProbe.Records[Value=0.5/2].Id\": 1", "overrides['Bell/FileProbe.Records[Value=0.5/2].Id']: expected a whole number")]
     public void Overrides_ThatReachNothingOrTooMuch_AreOneFault(string overrides, string message)
     {
         content.Write("Scenes/level", $$"""{ "objects": [ { "template": "Prefabs/Stage", "overrides": { {{overrides}} } } ] }""");
@@ -131,7 +174,7 @@ public sealed class CompositionTests : IDisposable
         var e = Assert.Throws<SceneFileException>(() => host.Scene.PerformLoad("level"));
         Assert.Equal("Scenes/level.json", e.File);
         Assert.StartsWith("$.objects[0].overrides", e.JsonPath, StringComparison.Ordinal);
-        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        Assert.True(e.Message.Contains(message, StringComparison.Ordinal), e.Message);
         host.Step();
         Assert.Equal(0, host.Scene.RootCount);
         Assert.Empty(host.Scene.Log.Lines);
