@@ -22,8 +22,7 @@ public class LevelCompositionTests
     [MemberData(nameof(LevelFileTests.Levels), MemberType = typeof(LevelFileTests))]
     public void Level_TakesWhatEveryLevelShares_FromTheStage(string level)
     {
-        Scene scene = GameScene.Create(new GameOptions { Seed = 1, Headless = true }, ContentPaths.Content);
-        scene.PerformLoad(level);
+        Scene scene = Load(level);
 
         var shared = new List<Component>();
         Collect<Camera>(scene, shared);
@@ -64,8 +63,7 @@ public class LevelCompositionTests
     [MemberData(nameof(LevelFileTests.Levels), MemberType = typeof(LevelFileTests))]
     public void EverySaw_HasItsHealthPanel_AndSaysOuch(string level)
     {
-        Scene scene = GameScene.Create(new GameOptions { Seed = 1, Headless = true }, ContentPaths.Content);
-        scene.PerformLoad(level);
+        Scene scene = Load(level);
         var saws = new List<SawController>();
         scene.FindComponents(saws);
         var panels = new List<SawHealthDisplay>();
@@ -82,6 +80,13 @@ public class LevelCompositionTests
             Assert.True(ouch.SequenceEqual(["SetInfoTextAsSuccessfulJumpPhrases", "RandomInformationRotation", "ShowInformation"]),
                 $"level {level}: a wrong cut by the saw '{name}' calls the ouch line's {string.Join(", ", ouch)}");
         }
+    }
+
+    private static Scene Load(string level)
+    {
+        Scene scene = GameScene.Create(new GameOptions { Seed = 1, Headless = true }, ContentPaths.Content);
+        scene.PerformLoad(level);
+        return scene;
     }
 
     private static bool IsOnStage(SceneObject obj)
