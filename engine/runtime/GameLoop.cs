@@ -11,7 +11,12 @@ namespace Sawdust.Engine.Runtime;
 public sealed class GameLoop
 {
     /// <summary>Creates a loop over <paramref name="scene"/>.</summary>
-    public GameLoop(Scene scene) => Scene = scene;
+    /// <remarks>The first loop of a process fills the runtime's type-check cache (<see cref="TypeCheckCache"/>), so play does not grow it.</remarks>
+    public GameLoop(Scene scene)
+    {
+        Scene = scene;
+        TypeCheckCache.Fill();
+    }
 
     /// <summary>The scene this loop drives.</summary>
     public Scene Scene { get; }
