@@ -77,53 +77,77 @@ public class JellyMesh : Component
     }
 
     // One spring per distinct rest position (compared bit for bit, so 0 and -0 stay apart), in order of first use.
+    // Every jelly on the same rest mesh (each person of a kind) shares the tables, worked out once per mesh version.
     private void Share(Vector3[] rest)
     {
-        var first = new Dictionary<(int, int, int), int>(rest.Length);
-        springOf = new int[rest.Length];
-        var firsts = new List<int>(rest.Length);
-        var copies = new List<int>();
-        var sources = new List<int>();
-        for (int i = 0; i < rest.Length; i++)
+        int version = OriginalMesh!.Version;
+        if (!SharedPositions.TryGetValue(rest, out Sharing? sharing) || sharing.Version != version)
         {
-            Vector3 r = rest[i];
-            var key = (BitConverter.SingleToInt32Bits(r.X), BitConverter.SingleToInt32Bits(r.Y), BitConverter.SingleToInt32Bits(r.Z));
-            if (first.TryGetValue(key, out int g))
-            {
-                copies.Add(i);
-                sources.Add(firsts[g]);
-            }
-            else
-            {
-                g = firsts.Count;
-                first.Add(key, g);
-                firsts.Add(i);
-            }
-            springOf[i] = g;
+            sharing = Sharing.Of(rest, version);
+            SharedPositions.AddOrUpdate(rest, sharing);
         }
-        springs = new Spring[firsts.Count];
-        sharedFirst = [.. firsts];
-        sharedCopies = [.. copies];
-        sharedSources = [.. sources];
+        springOf = sharing.SpringOf;
+        sharedFirst = sharing.First;
+        sharedCopies = sharing.Copies;
+        sharedSources = sharing.Sources;
+        springs = new Spring[sharedFirst.Length];
         sharedRest = rest;
-        sharedRestVersion = OriginalMesh!.Version;
+        sharedRestVersion = version;
     }
 
-    // The rest mesh changed, so vertices that shared a position may part: each takes its own copy of its spring.
+    // The rest mesh changed, so vertices that shared a position may part: each takes its own copy of its spring
+    // (in tables of its own: the shared ones stay as they are for the other jellies).
     private void Unshare()
     {
         var own = new Spring[springOf.Length];
         for (int v = 0; v < own.Length; v++) own[v] = springs[springOf[v]];
         springs = own;
-        sharedFirst = new int[own.Length];
-        for (int v = 0; v < own.Length; v++)
-        {
-            sharedFirst[v] = v;
-            springOf[v] = v;
-        }
+        var identity = new int[own.Length];
+        for (int v = 0; v < own.Length; v++) identity[v] = v;
+        springOf = identity;
+        sharedFirst = identity;
         sharedCopies = [];
         sharedSources = [];
         sharedRest = null;
+    }
+
+    private static readonly ConditionalWeakTable<Vector3[], Sharing> SharedPositions = [];
+
+    // Which vertices of one rest mesh share a spring; never changed once made.
+    private sealed class Sharing(int version, int[] springOf, int[] first, int[] copies, int[] sources)
+    {
+        public int Version { get; } = version;
+        public int[] SpringOf { get; } = springOf;
+        public int[] First { get; } = first;
+        public int[] Copies { get; } = copies;
+        public int[] Sources { get; } = sources;
+
+        public static Sharing Of(Vector3[] rest, int version)
+        {
+            var first = new Dictionary<(int, int, int), int>(rest.Length);
+            var springOf = new int[rest.Length];
+            var firsts = new List<int>(rest.Length);
+            var copies = new List<int>();
+            var sources = new List<int>();
+            for (int i = 0; i < rest.Length; i++)
+            {
+                Vector3 r = rest[i];
+                var key = (BitConverter.SingleToInt32Bits(r.X), BitConverter.SingleToInt32Bits(r.Y), BitConverter.SingleToInt32Bits(r.Z));
+                if (first.TryGetValue(key, out int g))
+                {
+                    copies.Add(i);
+                    sources.Add(firsts[g]);
+                }
+                else
+                {
+                    g = firsts.Count;
+                    first.Add(key, g);
+                    firsts.Add(i);
+                }
+                springOf[i] = g;
+            }
+            return new Sharing(version, springOf, [.. firsts], [.. copies], [.. sources]);
+        }
     }
 
     // Optimised from the first call: tiering would leave this per-vertex loop unoptimised for the first seconds of a level.

@@ -187,6 +187,35 @@ public class JellyMeshTests
         Assert.NotEqual(jelly.MeshClone!.Vertices[(41 * 7) % 40], jelly.MeshClone.Vertices[41]);
     }
 
+    [Fact]
+    public void TwoJelliesOnOneMesh_EachWobblesOnItsOwn()
+    {
+        // Seam copies make the two share their tables of shared positions; their springs must stay their own.
+        Vector3[] seams = [.. Rest, .. Rest];
+        var host = new TestHost();
+        var mesh = new Mesh("jelly") { Vertices = seams };
+        mesh.RecalculateBounds();
+        JellyMesh[] jellies = new JellyMesh[2];
+        host.Build(h =>
+        {
+            for (int j = 0; j < 2; j++)
+            {
+                SceneObject obj = h.Create($"jelly {j}");
+                obj.AddComponent<SkinnedMeshRenderer>().SharedMesh = mesh;
+                jellies[j] = obj.AddComponent<JellyMesh>();
+            }
+        });
+        host.StepPhysics(1);
+
+        jellies[0].Transform.Position = new Vector3(0f, 0f, 1f);
+        host.StepPhysics(2);
+
+        Assert.Equal(seams, jellies[1].MeshClone!.Vertices);
+        Vector3[] moved = jellies[0].MeshClone!.Vertices;
+        Assert.NotEqual(seams[2], moved[2]);
+        for (int i = 0; i < Rest.Length; i++) Assert.Equal(moved[i], moved[i + Rest.Length]);
+    }
+
     private static (int, int, int) BitsOf(Vector3 v) =>
         (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 
