@@ -60,8 +60,12 @@ public sealed partial class AutoplayBot
             // A new player does not weigh which object is about to be lost: it takes what it needs and sees nearest
             // to its hand.
             if (!IsNovice && !TakeWrongObjects && RequirementNeeds.Slack(score, c.IdValue, cutables) <= 0) rank += 4;
+            // The spot and the motion add at most 3: one that cannot reach the best rank so far is not looked at
+            // further (the spot's casts are the dear part of looking).
+            if (rank + 3 < bestRank) continue;
             if (FindSpot(scene, camera, c, 0, out _)) rank += 2;
             if (!IsNovice && IsMoving(c)) rank += 1;
+            if (rank < bestRank) continue;
             SawController nearest = NearestSaw(at, out float distance);
             if (IsNovice) distance = Vector2.Distance(ObjectPoint(camera, c), finger) / Math.Max(1, scene.Presentation.ScreenHeight);
             if (rank > bestRank || (rank == bestRank && distance < bestDistance))
