@@ -80,6 +80,9 @@ internal sealed class PhysicsBody
     /// <summary>The step whose start <see cref="PrePosition"/> was taken at.</summary>
     public long PreStep = -1;
 
+    /// <summary>The depth of the anchor below its root, noted by the write-back to order the writes of nested bodies.</summary>
+    public int WriteDepth;
+
     /// <summary>The index in the world's body list.</summary>
     public int Index = -1;
 

@@ -20,6 +20,10 @@ public sealed partial class PhysicsWorld
     private long nextColliderId = 1;
     private bool needsTreeUpdate;
 
+    // Set when a body was shifted by writing its position straight into the library (see SyncPoses), which leaves its
+    // broad-phase box where it was until a tree update; the next step always runs one.
+    private bool shiftedByCode;
+
     private struct ShapeDraft
     {
         public Collider Collider;

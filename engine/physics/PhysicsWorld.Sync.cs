@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<PhysicsBody> nestedWrites = [];
     private readonly List<Collider> rehome = [];
-    private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) => Depth(a.Anchor).CompareTo(Depth(b.Anchor));
+    private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) => a.WriteDepth.CompareTo(b.WriteDepth);
 
     [ThreadStatic] private static bool collisionWarmed;
     private static int springsWarmed;
@@ -153,6 +153,7 @@ public sealed partial class PhysicsWorld
                 // An awake body shifted a little by code moves as a body moved by velocity does: the pairs it can meet
                 // are known already or found by the step's own broad phase at its end, with no re-insertion now.
                 b.Data.Position = com;
+                shiftedByCode = true;
                 rb.HasMovePosition = rb.HasMoveRotation = false;
             }
             else
@@ -305,6 +306,7 @@ public sealed partial class PhysicsWorld
     private void WriteBack()
     {
         nestedWrites.Clear();
+        int nestedMin = 0, nestedMax = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             PhysicsBody e = bodies[i];
@@ -335,12 +337,18 @@ public sealed partial class PhysicsWorld
             }
             else
             {
+                int depth = Depth(e.Anchor);
+                e.WriteDepth = depth;
+                if (nestedWrites.Count == 0) nestedMin = nestedMax = depth;
+                nestedMin = Math.Min(nestedMin, depth);
+                nestedMax = Math.Max(nestedMax, depth);
                 nestedWrites.Add(e);
             }
         }
         if (nestedWrites.Count == 0) return;
-        // Parents before children, so a child body's world pose is not shifted by its parent's write.
-        if (nestedWrites.Count > 1) nestedWrites.Sort(ByDepth);
+        // Parents before children, so a child body's world pose is not shifted by its parent's write. Bodies at one
+        // depth cannot be each other's ancestors, so when all are at one depth (items under their roots) any order is it.
+        if (nestedMax > nestedMin) nestedWrites.Sort(ByDepth);
         for (int i = 0; i < nestedWrites.Count; i++) Write(nestedWrites[i], nestedWrites[i].Body!);
         for (int i = 0; i < nestedWrites.Count; i++) nestedWrites[i].Stamp = Stamp(nestedWrites[i].Anchor);
         nestedWrites.Clear();

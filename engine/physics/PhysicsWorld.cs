@@ -155,11 +155,15 @@ public sealed partial class PhysicsWorld
             threaded = MultiThreaded && WorthThreads(world) && WorkerPool.TryEnter();
             // Every step starts from a broad phase brought up to date with the poses it steps from: new shapes find their
             // pairs now, so contacts and triggers start in this step, and a body shifted by code is tested where it is.
-            // Done every step, not only when something asked for it, so the pairs a step tests do not depend on whether
-            // a ray cast refreshed the tree in between (a play recorded with the bot looking around and its replay
-            // without the bot would otherwise part ways by a contact found a step earlier).
-            world.DynamicTree.Update(threaded, dt);
-            needsTreeUpdate = false;
+            // A shift counts even when a ray cast refreshed the tree since, so the pairs a step tests do not depend on
+            // whether one did (a play recorded with the bot looking around and its replay without the bot would otherwise
+            // part ways by a contact found a step earlier). When nothing was placed, shifted or built since the last
+            // step, the library's own update at that step's end left every box as this one would: it is skipped.
+            if (needsTreeUpdate || shiftedByCode)
+            {
+                world.DynamicTree.Update(threaded, dt);
+                needsTreeUpdate = shiftedByCode = false;
+            }
             BeginTriggerStep();
             world.Step(dt, threaded);
             // Let the worker threads block until the next step instead of spinning through the frame.
@@ -189,7 +193,7 @@ public sealed partial class PhysicsWorld
         narrowFilter = null;
         stepIndex = 0;
         nextColliderId = 1;
-        needsTreeUpdate = false;
+        needsTreeUpdate = shiftedByCode = false;
         dirtyBodies.Clear();
         recorded.Clear();
         triggerEvents.Clear();
