@@ -79,7 +79,7 @@ internal static partial class WindowRunner
         else if (files is not null) scene.Log.Write($"watching {contentRoot} for saved files");
 
         long frames = 0;
-        var stats = new FrameStats();
+        var stats = new WindowFrameStats();
         var watch = Stopwatch.StartNew();
         double last = watch.Elapsed.TotalSeconds;
         bool firstFrame = true;
@@ -153,7 +153,7 @@ internal static partial class WindowRunner
             stats.Add(frames, now, GC.GetAllocatedBytesForCurrentThread() - bytesBefore, drawBytes);
             if (final) break;
         }
-        scene.Log.Write(stats.Summary());
+        scene.Log.Write(stats.Summary(options.Antialiasing.ToString().ToLowerInvariant()));
         // The sound device closes before the window; the scene keeps a silent backend meanwhile.
         scene.Audio.Backend = new SilentAudioBackend();
         if (options.Record is string recordFile && Replays.SaveRecording(recorder, recordFile) is string saveError)
@@ -191,42 +191,6 @@ internal static partial class WindowRunner
     {
         using var self = Process.GetCurrentProcess();
         return (DateTime.Now - self.StartTime).TotalSeconds;
-    }
-
-    /// <summary>
-    /// Frame figures of a run for the debug log: the median frame rate and the managed bytes allocated per frame
-    /// (the whole frame, and drawing alone), both after a warm-up that excludes first uploads and font loading.
-    /// </summary>
-    private sealed class FrameStats
-    {
-        private const int WarmUpFrames = 30;
-        private readonly List<float> frameSeconds = new(4096);
-        private double lastTime = double.NaN;
-        private long frameBytes, drawBytes, counted;
-
-        public void Add(long frame, double time, long bytes, long drawn)
-        {
-            if (frame <= WarmUpFrames)
-            {
-                lastTime = time;
-                return;
-            }
-            if (!double.IsNaN(lastTime) && frameSeconds.Count < frameSeconds.Capacity) frameSeconds.Add((float)(time - lastTime));
-            lastTime = time;
-            frameBytes += bytes;
-            drawBytes += drawn;
-            counted++;
-        }
-
-        public string Summary()
-        {
-            if (counted == 0) return "window: too few frames for frame figures";
-            float[] sorted = [.. frameSeconds];
-            Array.Sort(sorted);
-            float median = sorted.Length > 0 ? sorted[sorted.Length / 2] : 0f;
-            string fps = median > 0f ? (1f / median).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) : "?";
-            return $"window: {counted} frames after warm-up, median {fps} fps, {frameBytes / counted} managed bytes per frame ({drawBytes / counted} in drawing)";
-        }
     }
 
     /// <summary>Set from the signal handler's thread, read by the loop.</summary>

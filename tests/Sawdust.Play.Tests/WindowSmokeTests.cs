@@ -65,6 +65,26 @@ public class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
+    // The exit line of a measured run: frame rate, frame-time spread, processor time and what drew the frames, for
+    // each way of smoothing edges. The median keeps its old wording, which scripts read.
+    [Theory]
+    [InlineData("fxaa")]
+    [InlineData("msaa")]
+    [InlineData("off")]
+    public void Verbose_ExitLine_GivesFrameTimesAndHowTheyWereDrawn(string antialias)
+    {
+        if (XvfbRun() is not string xvfbRun) return;
+        (int exit, string stdout, string stderr) = Run(xvfbRun,
+            [.. Xvfb("-screen 0 1280x720x24"), "dotnet", BuiltApp.Path, "--level", "1", "--autoplay", "--seconds", "1.5", "--fps", "0", "--antialias", antialias, "--verbose"]);
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}{stderr}");
+        Assert.Equal("", stdout);
+        string line = Assert.Single(stderr.Split('\n'), l => l.Contains("frames after warm-up", StringComparison.Ordinal));
+        Assert.Matches(@"^window: [0-9]+ frames after warm-up, median [0-9]+\.[0-9] fps, [0-9]+\.[0-9] % within 16\.7 ms, "
+            + @"99th percentile [0-9]+\.[0-9] ms, slowest [0-9]+\.[0-9] ms, processor [0-9]+\.[0-9] ms per frame \([0-9]+\.[0-9] on the game's thread\), "
+            + $"drawn with {antialias}" + @"[^;]*; [0-9]+ managed bytes per frame \([0-9]+ in drawing\)$", line.Trim());
+    }
+
     private static (Scene Scene, GameLoop Loop) Load()
     {
         Scene scene = GameScene.Create(new GameOptions(), ContentPaths.Content);
