@@ -66,7 +66,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     // The exit line of a measured run: frame rate, frame-time spread, processor time and what drew the frames, for
-    // each way of smoothing edges. The median keeps its old wording, which scripts read.
+    // each way of smoothing edges. The median keeps its old wording, which scripts read. Bounded by frames: 30 of
+    // them are warm-up, and a busy machine draws few in a second.
     [Theory]
     [InlineData("fxaa")]
     [InlineData("msaa")]
@@ -75,7 +76,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         if (XvfbRun() is not string xvfbRun) return;
         (int exit, string stdout, string stderr) = Run(xvfbRun,
-            [.. Xvfb("-screen 0 1280x720x24"), "dotnet", BuiltApp.Path, "--level", "1", "--autoplay", "--seconds", "1.5", "--fps", "0", "--antialias", antialias, "--verbose"]);
+            [.. Xvfb("-screen 0 1280x720x24"), "dotnet", BuiltApp.Path, "--level", "1", "--autoplay", "--frames", "50", "--fps", "0", "--antialias", antialias, "--verbose"]);
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}{stderr}");
         Assert.Equal("", stdout);
