@@ -19,7 +19,7 @@ internal sealed class GpuMesh
 
     /// <summary>The shape of what was uploaded; a change of any of these needs a rebuild.</summary>
     public int VertexCount;
-    public int[][] Triangles = [];
+    public int TopologyVersion = int.MinValue;
     public bool HasColors;
     public bool HasNormals;
 

@@ -14,7 +14,8 @@ namespace Sawdust.Backend;
 /// </summary>
 /// <remarks>
 /// Every native array is allocated by raylib itself (<c>Raylib.New</c>), so <c>UnloadMesh</c> frees only what raylib owns.
-/// Triangle arrays are compared by reference: change triangles through <see cref="Mesh.SetTriangles"/>.
+/// Triangles are compared by <see cref="Mesh.TopologyVersion"/>: change them through <see cref="Mesh.SetTriangles"/>. The
+/// mesh is read through its read-only views, so a recycled mesh is never copied out.
 /// </remarks>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -79,25 +80,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private static bool SameShape(GpuMesh gpu, Mesh m)
     {
-        if (gpu.VertexCount != m.VertexCount || gpu.Triangles.Length != m.SubMeshCount) return false;
-        if (gpu.HasColors != (m.Colors.Length == m.VertexCount && m.VertexCount > 0)) return false;
-        if (gpu.HasNormals != (m.Normals.Length == m.VertexCount && m.VertexCount > 0)) return false;
-        for (int s = 0; s < gpu.Triangles.Length; s++)
-            if (!ReferenceEquals(gpu.Triangles[s], m.GetTriangles(s))) return false;
-        return true;
+        if (gpu.VertexCount != m.VertexCount || gpu.TopologyVersion != m.TopologyVersion) return false;
+        if (gpu.HasColors != (m.ColorData.Length == m.VertexCount && m.VertexCount > 0)) return false;
+        return gpu.HasNormals == (m.NormalData.Length == m.VertexCount && m.VertexCount > 0);
     }
 
     private void Build(GpuMesh gpu, Mesh m)
     {
         int vc = m.VertexCount;
         gpu.VertexCount = vc;
-        gpu.HasColors = m.Colors.Length == vc && vc > 0;
-        gpu.HasNormals = m.Normals.Length == vc && vc > 0;
-        gpu.Triangles = new int[m.SubMeshCount][];
-        for (int s = 0; s < m.SubMeshCount; s++) gpu.Triangles[s] = m.GetTriangles(s);
+        gpu.HasColors = m.ColorData.Length == vc && vc > 0;
+        gpu.HasNormals = m.NormalData.Length == vc && vc > 0;
+        gpu.TopologyVersion = m.TopologyVersion;
         if (vc == 0) return;
 
-        Vector3[] normals = gpu.HasNormals ? m.Normals : SmoothNormals(m);
+        ReadOnlySpan<Vector3> normals = gpu.HasNormals ? m.NormalData : SmoothNormals(m);
         if (localIndex.Length < vc) localIndex = new int[vc];
         Array.Fill(localIndex, -1, 0, vc);
 
@@ -105,7 +102,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var chunkIndices = new List<ushort>();
         for (int s = 0; s < m.SubMeshCount; s++)
         {
-            int[] tris = gpu.Triangles[s];
+            ReadOnlySpan<int> tris = m.GetTriangleData(s);
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
@@ -132,7 +129,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return (ushort)l;
     }
 
-    private void Flush(GpuMesh gpu, Mesh m, int subMesh, Vector3[] normals, List<int> chunkVertices, List<ushort> chunkIndices)
+    private void Flush(GpuMesh gpu, Mesh m, int subMesh, ReadOnlySpan<Vector3> normals, List<int> chunkVertices, List<ushort> chunkIndices)
     {
         if (chunkIndices.Count > 0)
         {
@@ -153,9 +150,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         chunkIndices.Clear();
     }
 
-    private static void Fill(ref RlMesh native, Mesh m, Vector3[] normals, int[] map, bool hasColors)
+    private static void Fill(ref RlMesh native, Mesh m, ReadOnlySpan<Vector3> normals, int[] map, bool hasColors)
     {
-        Vector3[] src = m.Vertices;
+        ReadOnlySpan<Vector3> src = m.VertexData;
         Span<Vector3> pos = native.VerticesAs<Vector3>();
         Span<Vector3> nor = native.NormalsAs<Vector3>();
         for (int i = 0; i < map.Length; i++)
@@ -164,14 +161,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             nor[i] = normals[map[i]];
         }
         if (!hasColors) return;
-        EngineColor[] colors = m.Colors;
+        ReadOnlySpan<EngineColor> colors = m.ColorData;
         Span<RlColor> col = native.ColorsAs<RlColor>();
         for (int i = 0; i < map.Length; i++) col[i] = RaylibConvert.ToRaylib(colors[map[i]]);
     }
 
     private static void UpdateInPlace(GpuMesh gpu, Mesh m)
     {
-        Vector3[] normals = gpu.HasNormals ? m.Normals : SmoothNormals(m);
+        ReadOnlySpan<Vector3> normals = gpu.HasNormals ? m.NormalData : SmoothNormals(m);
         for (int c = 0; c < gpu.Chunks.Count; c++)
         {
             GpuChunk chunk = gpu.Chunks[c];
@@ -187,11 +184,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>Normals for a mesh that has none, so lighting still works (an upload-time cost only).</summary>
     private static Vector3[] SmoothNormals(Mesh m)
     {
-        Vector3[] v = m.Vertices;
+        ReadOnlySpan<Vector3> v = m.VertexData;
         var n = new Vector3[v.Length];
         for (int s = 0; s < m.SubMeshCount; s++)
         {
-            int[] t = m.GetTriangles(s);
+            ReadOnlySpan<int> t = m.GetTriangleData(s);
             for (int i = 0; i + 2 < t.Length; i += 3)
             {
                 Vector3 f = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);

@@ -18,7 +18,8 @@ namespace Sawdust.Bench;
 /// </summary>
 /// <remarks>
 /// Each measured call cuts a fresh item made in the iteration set-up, in a scene that keeps only the floor and the
-/// saw point, so the world does not grow. <see cref="SliceOnly"/> is the mesh slicer alone on the same mesh, for scale.
+/// saw point, so the world does not grow. The set-up destroys the last cut's hulls, which hands their mesh buffers back
+/// to the slicer's pool as hulls ending their drift do in play; it checks that a cut then takes its buffers from there. <see cref="SliceOnly"/> is the mesh slicer alone on the same mesh, for scale.
 /// The set-up warms the cut path first: measured cold (before the JIT has optimised it) a cut takes about 6 ms.
 /// </remarks>
 [MemoryDiagnoser]
@@ -55,6 +56,22 @@ public class CutBenchmarks
             CutAndBuild();
         }
         MeshSlicer.Slice(mesh, Vector3.Zero, Normal);
+        NewItem();
+        long reused = MeshBufferPool.Shared.Reused;
+        CutAndBuild();
+        if (MeshBufferPool.Shared.Reused < reused + 8) throw new InvalidOperationException("The cut did not take its hull buffers from the pool.");
+        if (CountHulls() != 2) throw new InvalidOperationException("The cut did not leave two hulls.");
+    }
+
+    private int CountHulls()
+    {
+        int count = 0;
+        for (int i = 0; i < host.Scene.RootCount; i++)
+        {
+            SceneObject root = host.Scene.GetRoot(i);
+            if (root.Layer == Cutable.CutPieceLayer && !root.IsDestroyed) count++;
+        }
+        return count;
     }
 
     [IterationSetup(Target = nameof(WholeCut))]

@@ -11,6 +11,12 @@ namespace Sawdust.Bench;
 /// rings) against the floor set by memory: one copy of the same mesh's vertex arrays (positions, normals,
 /// colours, UVs) and index array.
 /// </summary>
+/// <remarks>
+/// Two pairs. <see cref="SliceThroughMiddle"/> keeps its hulls, so every slice takes fresh buffers, as
+/// <see cref="CopyArrays"/> takes fresh arrays. <see cref="SliceRecycled"/> hands its hulls back at once, as destroyed
+/// hull objects do in play, so it runs on recycled buffers; its floor, <see cref="CopyIntoReused"/>, copies the same
+/// arrays into arrays made once.
+/// </remarks>
 [MemoryDiagnoser]
 public class SlicingBenchmarks
 {
@@ -29,8 +35,32 @@ public class SlicingBenchmarks
         Mesh plain = MeshShapes.Sphere(0.5f, 2 * rings, rings);
         // With vertex colours, as the game's meshes have.
         sphere = new MeshBuilder().Add(plain, new Color(0.9f, 0.5f, 0.2f)).ToMesh("sphere");
-        // Warm the slicer's reusable buffers.
-        MeshSlicer.Slice(sphere, Vector3.Zero, Normal);
+        // Warm the slicer's reusable buffers, and fill the pool with one slice's worth.
+        HandBack(MeshSlicer.Slice(sphere, Vector3.Zero, Normal)!);
+        reusedV = new Vector3[sphere.VertexCount];
+        reusedN = new Vector3[sphere.VertexCount];
+        reusedC = new Color[sphere.VertexCount];
+        reusedUv = new Vector2[sphere.VertexCount];
+        reusedT = new int[sphere.GetTriangles(0).Length];
+        long reused = MeshBufferPool.Shared.Reused;
+        HandBack(MeshSlicer.Slice(sphere, Vector3.Zero, Normal)!);
+        if (MeshBufferPool.Shared.Reused < reused + 8) throw new InvalidOperationException("The recycled slice did not take its buffers from the pool.");
+    }
+
+    private Vector3[] reusedV = [], reusedN = [];
+    private Color[] reusedC = [];
+    private Vector2[] reusedUv = [];
+    private int[] reusedT = [];
+
+    /// <summary>Lets go of both hulls as a destroyed hull object does: their buffers go back to the pool.</summary>
+    private static void HandBack(SlicedHull hull)
+    {
+        foreach (Mesh m in new[] { hull.UpperHull, hull.LowerHull })
+        {
+            m.RecycleWhenUnused = true;
+            m.Retain();
+            m.Release();
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -51,6 +81,30 @@ public class SlicingBenchmarks
         Array.Copy(uv, uv2, uv.Length);
         Array.Copy(t, t2, t.Length);
         return v2.Length + n2.Length + c2.Length + uv2.Length + t2.Length;
+    }
+
+    [Benchmark]
+    public int CopyIntoReused()
+    {
+        Vector3[] v = sphere.Vertices, n = sphere.Normals;
+        Color[] c = sphere.Colors;
+        Vector2[] uv = sphere.Uvs;
+        int[] t = sphere.GetTriangles(0);
+        Array.Copy(v, reusedV, v.Length);
+        Array.Copy(n, reusedN, n.Length);
+        Array.Copy(c, reusedC, c.Length);
+        Array.Copy(uv, reusedUv, uv.Length);
+        Array.Copy(t, reusedT, t.Length);
+        return reusedV.Length + reusedN.Length + reusedC.Length + reusedUv.Length + reusedT.Length;
+    }
+
+    [Benchmark]
+    public int SliceRecycled()
+    {
+        SlicedHull hull = MeshSlicer.Slice(sphere, Vector3.Zero, Normal)!;
+        int count = hull.UpperHull.VertexCount + hull.LowerHull.VertexCount;
+        HandBack(hull);
+        return count;
     }
 
     [Benchmark]

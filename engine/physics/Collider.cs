@@ -135,7 +135,7 @@ public abstract class Collider : Component
         if (bounds.Size == Vector3.Zero)
         {
             // Bounds were never computed for this mesh: measure the vertices.
-            Vector3[] v = mesh.Vertices;
+            ReadOnlySpan<Vector3> v = mesh.VertexData;
             Vector3 min = v[0], max = v[0];
             for (int i = 1; i < v.Length; i++)
             {

@@ -26,6 +26,7 @@ public sealed class MeshCollider : Collider
     private Mesh? builtMesh;
     private int builtVersion;
     private MeshFilter? filter;
+    private bool released;
 
     /// <summary>The mesh to build the hull from, or null to use the object's <see cref="MeshFilter"/> mesh. Set from files as <c>"mesh:name"</c>.</summary>
     public Mesh? Mesh
@@ -33,6 +34,11 @@ public sealed class MeshCollider : Collider
         get => mesh;
         set
         {
+            if (!ReferenceEquals(mesh, value) && !released)
+            {
+                value?.Retain();
+                mesh?.Release();
+            }
             mesh = value;
             ShapeChanged();
         }
@@ -112,13 +118,22 @@ public sealed class MeshCollider : Collider
         return new BoxShape(Vector3.Max(b.Size * scale, new Vector3(MinExtent)));
     }
 
+    /// <summary>Lets go of <see cref="Mesh"/> (a recycled mesh nothing else holds goes back to the pool).</summary>
+    protected internal override void Destroyed()
+    {
+        base.Destroyed();
+        if (released) return;
+        released = true;
+        mesh?.Release();
+    }
+
     internal override Bounds LocalBounds() => TryGetBounds(SourceMesh, out Bounds b) ? b : default;
 
     /// <summary>The mesh's points in local space, reduced to hull samples when there are many; cached per mesh version.</summary>
     private static JVector[] Hull(Mesh source)
     {
         if (HullCache.TryGetValue(source, out HullPoints? cached) && cached.Version == source.Version) return cached.Points;
-        Vector3[] v = source.Vertices;
+        ReadOnlySpan<Vector3> v = source.VertexData;
         var raw = new JVector[v.Length];
         for (int i = 0; i < v.Length; i++) raw[i] = v[i];
         JVector[] points = raw;

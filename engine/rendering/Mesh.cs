@@ -11,6 +11,10 @@ namespace Sawdust.Engine.Rendering;
 /// Colours and UVs may be empty; then every vertex reads as white and (0, 0).
 /// Changing the data through the setters or <see cref="MarkChanged"/> bumps <see cref="Version"/>,
 /// which the drawing backend uses to re-upload the mesh only when it changed.
+/// <para>Meshes the engine makes to be let go of again (the slicer's hulls) keep their data in recycled buffers, longer
+/// than the data: see <see cref="IsRecycled"/>. The array properties and <see cref="GetTriangles"/> always give arrays of
+/// exactly the data's length; the first such call copies the data out and the mesh keeps ordinary arrays from then on.
+/// The read-only views (<see cref="VertexData"/>, <see cref="GetTriangleData"/> and the like) never copy.</para>
 /// </remarks>
 public sealed class Mesh
 {
@@ -19,6 +23,10 @@ public sealed class Mesh
     private Color[] colors = [];
     private Vector2[] uvs = [];
     private readonly List<int[]> subMeshes = [[]];
+    // While recycled: the arrays above are pool buffers holding this many vertices, and the sub-meshes these many indices.
+    private int recycledVertexCount = -1;
+    private readonly List<int> recycledIndexCounts = [];
+    private int users;
 
     /// <summary>Creates an empty mesh.</summary>
     public Mesh(string name = "mesh") => Name = name;
@@ -29,20 +37,42 @@ public sealed class Mesh
     /// <summary>Counts changes; the backend re-uploads when it differs from the uploaded one.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts changes of the triangle lists (and of the sub-mesh count); the backend rebuilds when it differs.</summary>
+    public int TopologyVersion { get; private set; }
+
     /// <summary>Vertex positions in the mesh's local space.</summary>
-    public Vector3[] Vertices { get => vertices; set { vertices = value ?? []; MarkChanged(); } }
+    public Vector3[] Vertices { get { Detach(); return vertices; } set { Detach(); vertices = value ?? []; MarkChanged(); } }
 
     /// <summary>Vertex normals, one per vertex (or empty).</summary>
-    public Vector3[] Normals { get => normals; set { normals = value ?? []; MarkChanged(); } }
+    public Vector3[] Normals { get { Detach(); return normals; } set { Detach(); normals = value ?? []; MarkChanged(); } }
 
     /// <summary>Vertex colours, one per vertex (or empty for white).</summary>
-    public Color[] Colors { get => colors; set { colors = value ?? []; MarkChanged(); } }
+    public Color[] Colors { get { Detach(); return colors; } set { Detach(); colors = value ?? []; MarkChanged(); } }
 
     /// <summary>Texture coordinates, one per vertex (or empty).</summary>
-    public Vector2[] Uvs { get => uvs; set { uvs = value ?? []; MarkChanged(); } }
+    public Vector2[] Uvs { get { Detach(); return uvs; } set { Detach(); uvs = value ?? []; MarkChanged(); } }
+
+    /// <summary>The vertex positions as a read-only view, without copying.</summary>
+    public ReadOnlySpan<Vector3> VertexData => vertices.AsSpan(0, VertexCount);
+
+    /// <summary>The normals as a read-only view, without copying (empty when the mesh has none).</summary>
+    public ReadOnlySpan<Vector3> NormalData => IsRecycled ? normals.AsSpan(0, recycledVertexCount) : normals;
+
+    /// <summary>The colours as a read-only view, without copying (empty when the mesh has none).</summary>
+    public ReadOnlySpan<Color> ColorData => IsRecycled && colors.Length > 0 ? colors.AsSpan(0, recycledVertexCount) : colors;
+
+    /// <summary>The texture coordinates as a read-only view, without copying (empty when the mesh has none).</summary>
+    public ReadOnlySpan<Vector2> UvData => IsRecycled ? uvs.AsSpan(0, recycledVertexCount) : uvs;
 
     /// <summary>The number of vertices.</summary>
-    public int VertexCount => vertices.Length;
+    public int VertexCount => recycledVertexCount >= 0 ? recycledVertexCount : vertices.Length;
+
+    /// <summary>
+    /// Whether the data lives in recycled buffers: the slicer's hulls do until something asks for their arrays. A hull
+    /// handed to a scene object goes back to the pool once no mesh filter, mesh collider or skinned renderer holds it;
+    /// the mesh is then left empty.
+    /// </summary>
+    public bool IsRecycled => recycledVertexCount >= 0;
 
     /// <summary>The number of sub-meshes; at least 1.</summary>
     public int SubMeshCount
@@ -51,8 +81,10 @@ public sealed class Mesh
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Detach();
             while (subMeshes.Count < value) subMeshes.Add([]);
             if (subMeshes.Count > value) subMeshes.RemoveRange(value, subMeshes.Count - value);
+            TopologyVersion++;
             MarkChanged();
         }
     }
@@ -63,7 +95,7 @@ public sealed class Mesh
         get
         {
             int n = 0;
-            for (int i = 0; i < subMeshes.Count; i++) n += subMeshes[i].Length / 3;
+            for (int i = 0; i < subMeshes.Count; i++) n += IndexCount(i) / 3;
             return n;
         }
     }
@@ -77,7 +109,115 @@ public sealed class Mesh
     {
         ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(subMesh, subMeshes.Count);
+        Detach();
         return subMeshes[subMesh];
+    }
+
+    /// <summary>The triangle indices of one sub-mesh as a read-only view, without copying.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The sub-mesh does not exist.</exception>
+    public ReadOnlySpan<int> GetTriangleData(int subMesh)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(subMesh, subMeshes.Count);
+        return subMeshes[subMesh].AsSpan(0, IndexCount(subMesh));
+    }
+
+    private int IndexCount(int subMesh) => IsRecycled ? recycledIndexCounts[subMesh] : subMeshes[subMesh].Length;
+
+    // The engine's own readers (the slicer) work on the buffers themselves: only as many items as the views hold are data.
+    internal Vector3[] VertexBuffer => vertices;
+
+    internal Vector3[] NormalBuffer => normals;
+
+    internal Color[] ColorBuffer => colors;
+
+    internal Vector2[] UvBuffer => uvs;
+
+    internal int[] TriangleBuffer(int subMesh) => subMeshes[subMesh];
+
+    /// <summary>A mesh on recycled buffers of <paramref name="vertexCount"/> vertices; it owns the buffers from now on.</summary>
+    /// <remarks><paramref name="colors"/> may be empty (no colours); the other buffers hold at least the counts given.</remarks>
+    internal static Mesh FromRecycled(string name, Vector3[] positions, Vector3[] normals, Color[] colors, Vector2[] uvs,
+        int vertexCount, ReadOnlySpan<int[]> triangles, ReadOnlySpan<int> indexCounts)
+    {
+        var mesh = new Mesh(name)
+        {
+            vertices = positions,
+            normals = normals,
+            colors = colors,
+            uvs = uvs,
+            recycledVertexCount = vertexCount,
+        };
+        mesh.subMeshes.Clear();
+        for (int s = 0; s < triangles.Length; s++)
+        {
+            mesh.subMeshes.Add(triangles[s]);
+            mesh.recycledIndexCounts.Add(indexCounts[s]);
+        }
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>Gives the data exact arrays of its own and the recycled buffers back to the pool.</summary>
+    private void Detach()
+    {
+        if (!IsRecycled) return;
+        int n = recycledVertexCount;
+        MeshBufferPool pool = MeshBufferPool.Shared;
+        vertices = CopyOut(vertices, n, pool.Return);
+        normals = CopyOut(normals, n, pool.Return);
+        colors = colors.Length == 0 ? colors : CopyOut(colors, n, pool.Return);
+        uvs = CopyOut(uvs, n, pool.Return);
+        for (int s = 0; s < subMeshes.Count; s++) subMeshes[s] = CopyOut(subMeshes[s], recycledIndexCounts[s], pool.Return);
+        recycledVertexCount = -1;
+        recycledIndexCounts.Clear();
+    }
+
+    private static T[] CopyOut<T>(T[] buffer, int count, Action<T[]> giveBack)
+    {
+        T[] exact = GC.AllocateUninitializedArray<T>(count);
+        Array.Copy(buffer, exact, count);
+        giveBack(buffer);
+        return exact;
+    }
+
+    /// <summary>Set on a mesh whose buffers go back to the pool once nothing holds it (see <see cref="IsRecycled"/>).</summary>
+    internal bool RecycleWhenUnused { get; set; }
+
+    /// <summary>A mesh filter, mesh collider or skinned renderer took the mesh.</summary>
+    internal void Retain() => users++;
+
+    /// <summary>A holder let go of the mesh: the last one of a mesh marked <see cref="RecycleWhenUnused"/> recycles it.</summary>
+    internal void Release()
+    {
+        if (users > 0) users--;
+        if (users == 0 && RecycleWhenUnused) Recycle();
+    }
+
+    /// <summary>Hands the recycled buffers back to the pool and leaves the mesh empty (same sub-mesh count, no triangles).</summary>
+    /// <remarks>A mesh whose arrays were asked for has ordinary arrays that anyone may hold: it is left as it is.</remarks>
+    private void Recycle()
+    {
+        if (!IsRecycled) return;
+        MeshBufferPool pool = MeshBufferPool.Shared;
+        pool.Return(vertices);
+        pool.Return(normals);
+        pool.Return(colors);
+        pool.Return(uvs);
+        for (int s = 0; s < subMeshes.Count; s++)
+        {
+            pool.Return(subMeshes[s]);
+            subMeshes[s] = [];
+        }
+        vertices = [];
+        normals = [];
+        colors = [];
+        uvs = [];
+        recycledVertexCount = -1;
+        recycledIndexCounts.Clear();
+        Bounds = default;
+        TopologyVersion++;
+        MarkChanged();
     }
 
     /// <summary>Replaces the triangle indices of one sub-mesh, adding sub-meshes as needed.</summary>
@@ -87,10 +227,11 @@ public sealed class Mesh
         ArgumentNullException.ThrowIfNull(triangles);
         ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         if (triangles.Length % 3 != 0) throw new ArgumentException("The index count must be a multiple of 3.", nameof(triangles));
+        int count = VertexCount;
         for (int i = 0; i < triangles.Length; i++)
         {
-            if ((uint)triangles[i] >= (uint)vertices.Length)
-                throw new ArgumentException($"Index {triangles[i]} at {i} is outside the {vertices.Length} vertices.", nameof(triangles));
+            if ((uint)triangles[i] >= (uint)count)
+                throw new ArgumentException($"Index {triangles[i]} at {i} is outside the {count} vertices.", nameof(triangles));
         }
         SetTrianglesTrusted(triangles, subMesh);
     }
@@ -99,8 +240,10 @@ public sealed class Mesh
     internal void SetTrianglesTrusted(int[] triangles, int subMesh)
     {
         System.Diagnostics.Debug.Assert(triangles.Length % 3 == 0);
+        Detach();
         while (subMeshes.Count <= subMesh) subMeshes.Add([]);
         subMeshes[subMesh] = triangles;
+        TopologyVersion++;
         MarkChanged();
     }
 
@@ -110,12 +253,13 @@ public sealed class Mesh
     /// <summary>Recomputes <see cref="Bounds"/> from the vertices.</summary>
     public void RecalculateBounds()
     {
-        if (vertices.Length == 0) { Bounds = default; return; }
-        Vector3 min = vertices[0], max = vertices[0];
-        for (int i = 1; i < vertices.Length; i++)
+        ReadOnlySpan<Vector3> v = VertexData;
+        if (v.Length == 0) { Bounds = default; return; }
+        Vector3 min = v[0], max = v[0];
+        for (int i = 1; i < v.Length; i++)
         {
-            min = Vector3.Min(min, vertices[i]);
-            max = Vector3.Max(max, vertices[i]);
+            min = Vector3.Min(min, v[i]);
+            max = Vector3.Max(max, v[i]);
         }
         Bounds = Bounds.FromMinMax(min, max);
     }
@@ -123,6 +267,7 @@ public sealed class Mesh
     /// <summary>Recomputes smooth normals as area-weighted sums of the faces around each vertex.</summary>
     public void RecalculateNormals()
     {
+        Detach();
         var n = new Vector3[vertices.Length];
         for (int s = 0; s < subMeshes.Count; s++)
         {
@@ -142,19 +287,19 @@ public sealed class Mesh
         Normals = n;
     }
 
-    /// <summary>A deep copy: fresh arrays, same name.</summary>
+    /// <summary>A deep copy: fresh arrays of exactly the data's length, same name (the copy is never recycled).</summary>
     public Mesh Clone()
     {
         var m = new Mesh(Name)
         {
-            vertices = (Vector3[])vertices.Clone(),
-            normals = (Vector3[])normals.Clone(),
-            colors = (Color[])colors.Clone(),
-            uvs = (Vector2[])uvs.Clone(),
+            vertices = VertexData.ToArray(),
+            normals = NormalData.ToArray(),
+            colors = ColorData.ToArray(),
+            uvs = UvData.ToArray(),
             Bounds = Bounds,
         };
         m.subMeshes.Clear();
-        for (int i = 0; i < subMeshes.Count; i++) m.subMeshes.Add((int[])subMeshes[i].Clone());
+        for (int i = 0; i < subMeshes.Count; i++) m.subMeshes.Add(GetTriangleData(i).ToArray());
         return m;
     }
 }

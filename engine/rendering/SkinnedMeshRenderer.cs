@@ -7,8 +7,32 @@ namespace Sawdust.Engine.Rendering;
 /// <remarks>Drawn like a <see cref="MeshRenderer"/>; there are no bones.</remarks>
 public sealed class SkinnedMeshRenderer : Renderer
 {
+    private Mesh? sharedMesh;
+    private bool released;
+
     /// <summary>The mesh drawn, or null. Set from files as <c>"mesh:name"</c>.</summary>
-    public Mesh? SharedMesh { get; set; }
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            if (ReferenceEquals(sharedMesh, value)) return;
+            Mesh? old = sharedMesh;
+            sharedMesh = value;
+            if (released) return;
+            value?.Retain();
+            old?.Release();
+        }
+    }
+
+    /// <summary>Lets go of the mesh (a recycled mesh nothing else holds goes back to the pool).</summary>
+    protected internal override void Destroyed()
+    {
+        base.Destroyed();
+        if (released) return;
+        released = true;
+        sharedMesh?.Release();
+    }
 
     /// <summary>The same as <see cref="SharedMesh"/>.</summary>
     public override Mesh? DrawnMesh => SharedMesh;

@@ -15,8 +15,9 @@ namespace Sawdust.Engine.Slicing;
 /// duplicated vertices still close. A chain that does not close (an open mesh) is left without a cap.
 /// Parts of one mesh may overlap (each closed part gets its own cap); parts that touch face to face are capped
 /// too, though the seam along the contact line is not welded.
-/// Each thread keeps its own scratch buffers, so after warm-up a slice allocates little more than its two
-/// output meshes, and slices on different threads do not interfere.
+/// Each thread keeps its own scratch buffers, and the output meshes take recycled buffers that hull objects hand back
+/// when they are destroyed (see <see cref="SlicedHull"/>), so in steady play a slice allocates little more than its two
+/// mesh objects; slices on different threads do not interfere.
 /// </remarks>
 public static class MeshSlicer
 {

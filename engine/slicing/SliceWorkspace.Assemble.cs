@@ -6,20 +6,24 @@ namespace Sawdust.Engine.Slicing;
 // The assembly: both output meshes gathered from the source, the split vertices and the caps.
 internal sealed partial class SliceWorkspace
 {
+    // The index buffers of one output mesh and their counts, handed to the mesh.
+    private int[][] meshTris = [];
+    private int[] meshCounts = [];
+
     private SlicedHull Assemble(string name, int subCount)
     {
         int split = splitCount;
         int upCount = upperBase + split + upperCap.Count;
         int lowCount = lowerBase + split + lowerCap.Count;
 
-        var upPos = GC.AllocateUninitializedArray<Vector3>(upCount);
-        var upNrm = GC.AllocateUninitializedArray<Vector3>(upCount);
-        var upUv = GC.AllocateUninitializedArray<Vector2>(upCount);
-        var lowPos = GC.AllocateUninitializedArray<Vector3>(lowCount);
-        var lowNrm = GC.AllocateUninitializedArray<Vector3>(lowCount);
-        var lowUv = GC.AllocateUninitializedArray<Vector2>(lowCount);
-        Color[] upCol = hasColor ? GC.AllocateUninitializedArray<Color>(upCount) : [];
-        Color[] lowCol = hasColor ? GC.AllocateUninitializedArray<Color>(lowCount) : [];
+        // Recycled buffers: hulls destroyed after their drift hand theirs back, so steady play allocates none.
+        MeshBufferPool pool = MeshBufferPool.Shared;
+        Vector3[] upPos = pool.RentVector3(upCount), upNrm = pool.RentVector3(upCount);
+        Vector2[] upUv = pool.RentVector2(upCount);
+        Vector3[] lowPos = pool.RentVector3(lowCount), lowNrm = pool.RentVector3(lowCount);
+        Vector2[] lowUv = pool.RentVector2(lowCount);
+        Color[] upCol = hasColor ? pool.RentColor(upCount) : [];
+        Color[] lowCol = hasColor ? pool.RentColor(lowCount) : [];
 
         // Source vertices, in their original order on each side.
         Vector3[] pos = srcPos, nrm = srcNormal;
@@ -72,8 +76,8 @@ internal sealed partial class SliceWorkspace
         CopyCap(upperCap, upPos, upNrm, upCol, upUv, upperBase + split);
         CopyCap(lowerCap, lowPos, lowNrm, lowCol, lowUv, lowerBase + split);
 
-        Mesh upper = BuildMesh(name + "_upper", upPos, upNrm, upCol, upUv, upperFinal, subCount, upperCap, upperBase + split);
-        Mesh lower = BuildMesh(name + "_lower", lowPos, lowNrm, lowCol, lowUv, lowerFinal, subCount, lowerCap, lowerBase + split);
+        Mesh upper = BuildMesh(name + "_upper", upPos, upNrm, upCol, upUv, upCount, upperFinal, upperCount, subCount, upperCap, upperBase + split);
+        Mesh lower = BuildMesh(name + "_lower", lowPos, lowNrm, lowCol, lowUv, lowCount, lowerFinal, lowerCount, subCount, lowerCap, lowerBase + split);
         // Let go of the output arrays.
         Array.Clear(upperFinal);
         Array.Clear(lowerFinal);
@@ -107,16 +111,26 @@ internal sealed partial class SliceWorkspace
         if (hasColor) Array.Fill(col, Color.White, at, cap.Count);
     }
 
-    private static Mesh BuildMesh(string name, Vector3[] pos, Vector3[] nrm, Color[] col, Vector2[] uv,
-        int[][] tris, int subCount, CapGeometry cap, int capBase)
+    private Mesh BuildMesh(string name, Vector3[] pos, Vector3[] nrm, Color[] col, Vector2[] uv, int vertexCount,
+        int[][] tris, int[] counts, int subCount, CapGeometry cap, int capBase)
     {
-        var mesh = new Mesh(name) { Vertices = pos, Normals = nrm, Colors = col, Uvs = uv };
-        mesh.SubMeshCount = subCount + 1;
-        for (int s = 0; s < subCount; s++) mesh.SetTrianglesTrusted(tris[s], s);
-        int[] capTris = GC.AllocateUninitializedArray<int>(cap.Triangles.Count);
-        for (int i = 0; i < capTris.Length; i++) capTris[i] = cap.Triangles.Items[i] + capBase;
-        mesh.SetTrianglesTrusted(capTris, subCount);
-        mesh.RecalculateBounds();
+        int capCount = cap.Triangles.Count;
+        int[] capTris = MeshBufferPool.Shared.RentInt(capCount);
+        for (int i = 0; i < capCount; i++) capTris[i] = cap.Triangles.Items[i] + capBase;
+        if (meshTris.Length < subCount + 1)
+        {
+            meshTris = new int[subCount + 1][];
+            meshCounts = new int[subCount + 1];
+        }
+        for (int s = 0; s < subCount; s++)
+        {
+            meshTris[s] = tris[s];
+            meshCounts[s] = counts[s];
+        }
+        meshTris[subCount] = capTris;
+        meshCounts[subCount] = capCount;
+        Mesh mesh = Mesh.FromRecycled(name, pos, nrm, col, uv, vertexCount, meshTris.AsSpan(0, subCount + 1), meshCounts.AsSpan(0, subCount + 1));
+        Array.Clear(meshTris);
         return mesh;
     }
 }

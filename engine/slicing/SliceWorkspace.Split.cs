@@ -43,6 +43,7 @@ internal sealed partial class SliceWorkspace
     private readonly List<IntBuffer> wholeUpper = [];
     private readonly List<IntBuffer> wholeLower = [];
     private int[][] upperFinal = [], lowerFinal = [];
+    private int[] upperCount = [], lowerCount = [];
     private readonly IntBuffer upperEdges = new();
     private readonly IntBuffer lowerEdges = new();
 
@@ -129,16 +130,17 @@ internal sealed partial class SliceWorkspace
     /// </summary>
     private unsafe void SortTriangles(Mesh mesh, int subMesh)
     {
-        int[] tris = mesh.GetTriangles(subMesh);
+        int[] tris = mesh.TriangleBuffer(subMesh);
+        int indexCount = mesh.GetTriangleData(subMesh).Length;
         IntBuffer up = upperTris[subMesh], low = lowerTris[subMesh], wholeUp = wholeUpper[subMesh], wholeLow = wholeLower[subMesh];
         up.Clear();
         low.Clear();
         wholeUp.Clear();
         wholeLow.Clear();
-        wholeUp.Reserve(tris.Length);
-        wholeLow.Reserve(tris.Length);
+        wholeUp.Reserve(indexCount);
+        wholeLow.Reserve(indexCount);
         uint count = (uint)n;
-        int u = 0, l = 0, end = tris.Length - 2;
+        int u = 0, l = 0, end = indexCount - 2;
         fixed (int* tp = tris, pk = packed, wu = wholeUp.Items, wl = wholeLow.Items)
         {
             for (int t = 0; t < end; t += 3)
@@ -182,10 +184,10 @@ internal sealed partial class SliceWorkspace
     private void ThrowBadIndex(Mesh mesh, int subMesh, int at) =>
         throw new ArgumentException($"Mesh '{mesh.Name}' sub-mesh {subMesh} has an index outside its {n} vertices at {at}.", nameof(mesh));
 
-    /// <summary>A new index array of <paramref name="whole"/> followed by <paramref name="mixed"/>.</summary>
+    /// <summary>A recycled index buffer holding <paramref name="whole"/> followed by <paramref name="mixed"/>.</summary>
     private static int[] Join(IntBuffer whole, IntBuffer mixed)
     {
-        int[] result = GC.AllocateUninitializedArray<int>(whole.Count + mixed.Count);
+        int[] result = MeshBufferPool.Shared.RentInt(whole.Count + mixed.Count);
         Array.Copy(whole.Items, result, whole.Count);
         Array.Copy(mixed.Items, 0, result, whole.Count, mixed.Count);
         return result;
@@ -383,7 +385,7 @@ internal sealed partial class SliceWorkspace
         Array.Clear(acc, 0, n);
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            int[] t = mesh.GetTriangles(s);
+            ReadOnlySpan<int> t = mesh.GetTriangleData(s);
             for (int i = 0; i + 2 < t.Length; i += 3)
             {
                 int a = t[i], b = t[i + 1], c = t[i + 2];

@@ -38,7 +38,13 @@ internal sealed partial class SliceWorkspace
     public SlicedHull? Slice(Mesh mesh, Vector3 point, Vector3 unitNormal)
     {
         Load(mesh, point, unitNormal);
-        if (!Classify(mesh)) return null;
+        if (!Classify(mesh))
+        {
+            srcPos = srcNormal = [];
+            srcColor = [];
+            srcUv = [];
+            return null;
+        }
 
         int subCount = mesh.SubMeshCount;
         while (upperTris.Count < subCount) { upperTris.Add(new IntBuffer()); lowerTris.Add(new IntBuffer()); }
@@ -52,6 +58,8 @@ internal sealed partial class SliceWorkspace
         {
             upperFinal = new int[subCount][];
             lowerFinal = new int[subCount][];
+            upperCount = new int[subCount];
+            lowerCount = new int[subCount];
         }
         int upperTriangles = 0, lowerTriangles = 0;
         for (int s = 0; s < subCount; s++)
@@ -65,23 +73,31 @@ internal sealed partial class SliceWorkspace
         {
             upperFinal[s] = Join(wholeUpper[s], upperTris[s]);
             lowerFinal[s] = Join(wholeLower[s], lowerTris[s]);
+            upperCount[s] = wholeUpper[s].Count + upperTris[s].Count;
+            lowerCount[s] = wholeLower[s].Count + lowerTris[s].Count;
         }
 
         capBuilder.Build(upperEdges, upper: true, upperCap, weldPos, weldCount, weldTolerance, planePoint, planeNormal);
         capBuilder.Build(lowerEdges, upper: false, lowerCap, weldPos, weldCount, weldTolerance, planePoint, planeNormal);
-        return Assemble(mesh.Name, subCount);
+        SlicedHull hull = Assemble(mesh.Name, subCount);
+        // Hold on to nothing of the source between slices.
+        srcPos = srcNormal = [];
+        srcColor = [];
+        srcUv = [];
+        return hull;
     }
 
     private void Load(Mesh mesh, Vector3 point, Vector3 unitNormal)
     {
-        srcPos = mesh.Vertices;
-        n = srcPos.Length;
-        srcNormal = mesh.Normals;
-        if (srcNormal.Length != n) srcNormal = SmoothNormals(mesh);
-        srcColor = mesh.Colors;
-        hasColor = srcColor.Length == n;
-        srcUv = mesh.Uvs;
-        hasUv = srcUv.Length == n;
+        // The mesh's own buffers (recycled ones may be longer than the data), so a hull cut again is not copied out.
+        srcPos = mesh.VertexBuffer;
+        n = mesh.VertexCount;
+        srcNormal = mesh.NormalBuffer;
+        if (mesh.NormalData.Length != n) srcNormal = SmoothNormals(mesh);
+        srcColor = mesh.ColorBuffer;
+        hasColor = mesh.ColorData.Length == n;
+        srcUv = mesh.UvBuffer;
+        hasUv = mesh.UvData.Length == n;
         planePoint = point;
         planeNormal = unitNormal;
         if (dist.Length < n)

@@ -11,6 +11,10 @@ namespace Sawdust.Engine.Slicing;
 /// Both meshes are in the source mesh's local space. They keep the source's sub-meshes in order and add one
 /// sub-mesh at the end, <see cref="CrossSectionSubMesh"/>, with the faces the cut opened (flat normals pointing
 /// out of the hull, white vertex colours, planar UVs in metres), to be drawn with the cross-section material.
+/// <para>The meshes live in recycled buffers (<see cref="Mesh.IsRecycled"/>). A mesh given to a hull object by
+/// <see cref="CreateUpperHull"/> or <see cref="CreateLowerHull"/> belongs to that object from then on: once its
+/// mesh filter and every other filter, mesh collider or skinned renderer that took it let go (the hull is destroyed),
+/// the buffers go back to the pool and the mesh is left empty. Copy it (<see cref="Mesh.Clone"/>) to keep it longer.</para>
 /// </remarks>
 public sealed class SlicedHull
 {
@@ -65,6 +69,7 @@ public sealed class SlicedHull
         hull.Transform.LocalRotation = source.Transform.LocalRotation;
         hull.Transform.LocalScale = source.Transform.LocalScale;
 
+        mesh.RecycleWhenUnused = true;
         hull.AddComponent<MeshFilter>().Mesh = mesh;
         MeshRenderer renderer = hull.AddComponent<MeshRenderer>();
         int sourceSubMeshes = mesh.SubMeshCount - 1;

@@ -114,7 +114,7 @@ public partial class Cutable
     /// </remarks>
     internal static Mesh HullSupportPoints(Mesh mesh)
     {
-        Vector3[] v = mesh.Vertices;
+        ReadOnlySpan<Vector3> v = mesh.VertexData;
         HullDirectionSet set = HullDirections;
         int count = set.Count, width = Vector<float>.Count, blocks = count / width;
         Span<Vector<int>> index = stackalloc Vector<int>[blocks];
