@@ -83,6 +83,18 @@ internal sealed class PhysicsBody
     /// <summary>The depth of the anchor below its root, noted by the write-back to order the writes of nested bodies.</summary>
     public int WriteDepth;
 
+    /// <summary>How far code shifted the body since the last step's broad-phase update (see <see cref="ShiftNoted"/>).</summary>
+    public Vector3 CodeShift;
+
+    /// <summary>Whether the body is in the world's list of bodies shifted by code since the last step.</summary>
+    public bool ShiftNoted;
+
+    /// <summary>Set while a broad-phase update runs with the body's velocity raised by its code shift; the velocity to restore.</summary>
+    public bool Hinted;
+
+    /// <inheritdoc cref="Hinted"/>
+    public Vector3 HintedVelocity;
+
     /// <summary>The index in the world's body list.</summary>
     public int Index = -1;
 

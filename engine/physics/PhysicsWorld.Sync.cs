@@ -14,6 +14,7 @@ namespace Sawdust.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<PhysicsBody> nestedWrites = [];
+    private readonly List<PhysicsBody> shiftedBodies = [];
     private readonly List<Collider> rehome = [];
     private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) => a.WriteDepth.CompareTo(b.WriteDepth);
 
@@ -36,6 +37,7 @@ public sealed partial class PhysicsWorld
         // Trigger pairs: each body in a couple of volumes at once (a saw's, a zone's) leaves room to spare.
         int pairs = 64 + 2 * bodies.Count;
         nestedWrites.EnsureCapacity(bodies.Count);
+        shiftedBodies.EnsureCapacity(bodies.Count);
         recorded.EnsureCapacity(pairs);
         candidates.EnsureCapacity(pairs);
         triggerEvents.EnsureCapacity(pairs);
@@ -97,8 +99,48 @@ public sealed partial class PhysicsWorld
         SyncPoses(Sawdust.Engine.Timing.Clock.FixedDeltaTime, forStep: false);
         if (!needsTreeUpdate) return;
         // New shapes enter the tree's search structure only on an update.
-        world!.DynamicTree.Update(false, Sawdust.Engine.Timing.Clock.FixedDeltaTime);
+        UpdateTree(world!, threaded: false, Sawdust.Engine.Timing.Clock.FixedDeltaTime);
         needsTreeUpdate = false;
+    }
+
+    /// <summary>
+    /// The library's broad-phase update, told how far code shifted bodies since the last one: the box of a body that
+    /// escapes its padded box is padded ahead along its velocity, and a body carried along by code (a hull drifting
+    /// off after a cut) moves as one carried by velocity would, so its box is padded ahead the same way for the time
+    /// of the update. The velocity is restored exactly before anything else reads it.
+    /// </summary>
+    private void UpdateTree(World w, bool threaded, float dt)
+    {
+        int count = shiftedBodies.Count;
+        for (int i = 0; i < count; i++)
+        {
+            PhysicsBody e = shiftedBodies[i];
+            // A body with contact prediction on sizes its own box by its velocity: leave it be.
+            if (e.Body is not { EnableCcd: false } b) continue;
+            e.HintedVelocity = b.Data.Velocity;
+            b.Data.Velocity = e.HintedVelocity + e.CodeShift / dt;
+            e.Hinted = true;
+        }
+        w.DynamicTree.Update(threaded, dt);
+        for (int i = 0; i < count; i++)
+        {
+            PhysicsBody e = shiftedBodies[i];
+            if (!e.Hinted) continue;
+            e.Hinted = false;
+            if (e.Body is { } b) b.Data.Velocity = e.HintedVelocity;
+        }
+    }
+
+    /// <summary>Forgets the code shifts noted since the last step, once the step's own broad-phase update has used them.</summary>
+    private void ClearShifts()
+    {
+        for (int i = 0; i < shiftedBodies.Count; i++)
+        {
+            shiftedBodies[i].CodeShift = Vector3.Zero;
+            shiftedBodies[i].ShiftNoted = false;
+        }
+        shiftedBodies.Clear();
+        shiftedByCode = false;
     }
 
     /// <summary>
@@ -152,8 +194,15 @@ public sealed partial class PhysicsWorld
             {
                 // An awake body shifted a little by code moves as a body moved by velocity does: the pairs it can meet
                 // are known already or found by the step's own broad phase at its end, with no re-insertion now.
+                Vector3 shift = com - (Vector3)b.Position;
                 b.Data.Position = com;
                 shiftedByCode = true;
+                if (!e.ShiftNoted)
+                {
+                    e.ShiftNoted = true;
+                    shiftedBodies.Add(e);
+                }
+                e.CodeShift += shift;
                 rb.HasMovePosition = rb.HasMoveRotation = false;
             }
             else

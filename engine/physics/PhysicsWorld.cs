@@ -161,8 +161,9 @@ public sealed partial class PhysicsWorld
             // step, the library's own update at that step's end left every box as this one would: it is skipped.
             if (needsTreeUpdate || shiftedByCode)
             {
-                world.DynamicTree.Update(threaded, dt);
-                needsTreeUpdate = shiftedByCode = false;
+                UpdateTree(world, threaded, dt);
+                needsTreeUpdate = false;
+                ClearShifts();
             }
             BeginTriggerStep();
             world.Step(dt, threaded);
@@ -193,7 +194,8 @@ public sealed partial class PhysicsWorld
         narrowFilter = null;
         stepIndex = 0;
         nextColliderId = 1;
-        needsTreeUpdate = shiftedByCode = false;
+        needsTreeUpdate = false;
+        ClearShifts();
         dirtyBodies.Clear();
         recorded.Clear();
         triggerEvents.Clear();

@@ -39,6 +39,26 @@ public sealed class RigidBodyTests
             $"the boxes still overlap: {box.Transform.Position} and {resting.Transform.Position}");
     }
 
+    // The broad phase pads the box of a body carried by code ahead of its motion by briefly counting the shift as
+    // velocity; the body's own velocity must come out of every step untouched, and it must still meet what is in its way.
+    [Fact]
+    public void BodyCarriedByCode_KeepsItsOwnVelocity_AndPushesWhatItMeets()
+    {
+        var host = new TestHost();
+        RigidBody carried = host.Box("carried", Vector3.Zero);
+        carried.UseGravity = false;
+        carried.SceneObject.AddComponent<Slider>().Step = 0.1f;
+        RigidBody other = host.Box("other", new Vector3(3f, 0f, 0f));
+        other.UseGravity = false;
+        host.StepPhysics(10);
+        Assert.Equal(1f, carried.Transform.Position.X, 4);
+        Assert.Equal(Vector3.Zero, carried.Velocity);
+        Assert.Equal(Vector3.Zero, other.Velocity);
+        host.StepPhysics(30);
+        // Code overrides the solver, so the carried box sinks in a little; the other one is pushed on ahead of it.
+        Assert.True(other.Transform.Position.X > 3.5f, $"the other box is still at {other.Transform.Position}");
+    }
+
     [Fact]
     public void FallingBox_ComesToRestOnFloor_AndSleeps()
     {
