@@ -221,6 +221,7 @@ public sealed partial class PhysicsWorld
             Gravity = gravity,
             AllowDeactivation = true,
         };
+        if (WarmsLibraryWorld) WarmUp(w);
         narrowFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
         w.NarrowPhaseFilter = narrowFilter;
         w.BroadPhaseFilter = broadFilter;
