@@ -12,7 +12,8 @@ namespace Sawdust.Bench;
 
 /// <summary>
 /// Warm headless play of every level, for finding the heaviest one and where its frames go:
-/// <c>dotnet run -c Release --project bench/Sawdust.Bench -- --levels [N,M,...] [--rounds R]</c>.
+/// <c>dotnet run -c Release --project bench/Sawdust.Bench -- --levels [N,M,...] [--rounds R]</c> (every level of the
+/// content when none is named).
 /// </summary>
 /// <remarks>
 /// Every level is played twice by the bot to warm the code (tiered compilation settles only after a second or
@@ -39,7 +40,7 @@ internal static class LevelPlayTimes
             if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else foreach (string l in args[i].Split(',', StringSplitOptions.RemoveEmptyEntries)) levels.Add(l);
         }
-        if (levels.Count == 0) for (int l = 1; l <= 30; l++) levels.Add(l.ToString(CultureInfo.InvariantCulture));
+        if (levels.Count == 0) levels.AddRange(AllLevels());
         Console.WriteLine("level: frames, per played frame wall us (library step + ours), thread cpu us, x real time; median of rounds");
         // Tiered compilation settles only after a second or two of play: every level is played twice before any is timed.
         Scene scene = GameScene.Create(new GameOptions { Seed = Seed, Headless = true }, ContentPaths.Content);
@@ -54,6 +55,19 @@ internal static class LevelPlayTimes
                 $"{level}: {m.Frames} frames, wall {m.WallPerFrame:0.0} us (library {m.LibraryPerFrame:0.0} + ours {m.WallPerFrame - m.LibraryPerFrame:0.0}), "
                 + $"cpu {m.CpuPerFrame:0.0} us, {1e6 / 60.0 / m.WallPerFrame:0}x real time, {m.Outcome}"));
         }
+    }
+
+    // Every level of the content: the scenes named by a number from 1 up, in order.
+    private static IEnumerable<string> AllLevels()
+    {
+        var numbers = new List<int>();
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(ContentPaths.Content, "Scenes"), "*.json"))
+        {
+            if (int.TryParse(Path.GetFileNameWithoutExtension(file), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1)
+                numbers.Add(n);
+        }
+        numbers.Sort();
+        foreach (int n in numbers) yield return n.ToString(CultureInfo.InvariantCulture);
     }
 
     private readonly record struct Round(int Frames, double WallPerFrame, double CpuPerFrame, double LibraryPerFrame, string Outcome);
