@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 
@@ -45,10 +47,14 @@ public class JellyMesh : Component
     // The simulated vertices as plain values side by side, so the pass keeps each one in registers for its whole step
     // and walks memory in order. Vertices that share a rest position bit for bit (a seam's copies for its normals or
     // UVs; a third of a person's mesh) start alike and follow the same target, so they stay alike: one spring serves
-    // all of them. springs[g] moves vertex sharedFirst[g]; the copy of each further vertex sharedCopies[k] takes the
+    // all of them. Spring g moves vertex sharedFirst[g]; the copy of each further vertex sharedCopies[k] takes the
     // result of vertex sharedSources[k]. Vertex v's spring is springOf[v]. Once the rest mesh changes, every vertex
-    // gets a spring of its own again (see Unshare).
+    // gets a spring of its own again (see Unshare), in springs.
     private Spring[] springs = [];
+    // While vertices share springs, the springs' state is held by component, one array each (positions x, y, z, then
+    // velocities), so eight springs step at once; springs is used once they part.
+    private float[] px = [], py = [], pz = [], vx = [], vy = [], vz = [];
+    private Sharing? sharing;
     private int[] springOf = [], sharedFirst = [], sharedCopies = [], sharedSources = [];
     private Vector3[]? sharedRest;
     private int sharedRestVersion;
@@ -72,7 +78,13 @@ public class JellyMesh : Component
         Vector3[] rest = OriginalMesh.Vertices;
         Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
         Share(rest);
-        for (int g = 0; g < springs.Length; g++) springs[g].Position = Vector3.Transform(rest[sharedFirst[g]], toWorld);
+        for (int g = 0; g < sharedFirst.Length; g++)
+        {
+            Vector3 at = Vector3.Transform(rest[sharedFirst[g]], toWorld);
+            px[g] = at.X;
+            py[g] = at.Y;
+            pz[g] = at.Z;
+        }
         vertexArray = new Vector3[rest.Length];
     }
 
@@ -86,11 +98,19 @@ public class JellyMesh : Component
             sharing = Sharing.Of(rest, version);
             SharedPositions.AddOrUpdate(rest, sharing);
         }
+        this.sharing = sharing;
         springOf = sharing.SpringOf;
         sharedFirst = sharing.First;
         sharedCopies = sharing.Copies;
         sharedSources = sharing.Sources;
-        springs = new Spring[sharedFirst.Length];
+        int n = sharedFirst.Length;
+        px = new float[n];
+        py = new float[n];
+        pz = new float[n];
+        vx = new float[n];
+        vy = new float[n];
+        vz = new float[n];
+        springs = [];
         sharedRest = rest;
         sharedRestVersion = version;
     }
@@ -100,8 +120,14 @@ public class JellyMesh : Component
     private void Unshare()
     {
         var own = new Spring[springOf.Length];
-        for (int v = 0; v < own.Length; v++) own[v] = springs[springOf[v]];
+        for (int v = 0; v < own.Length; v++)
+        {
+            int g = springOf[v];
+            own[v] = new Spring { Position = new Vector3(px[g], py[g], pz[g]), Velocity = new Vector3(vx[g], vy[g], vz[g]) };
+        }
         springs = own;
+        px = py = pz = vx = vy = vz = [];
+        sharing = null;
         var identity = new int[own.Length];
         for (int v = 0; v < own.Length; v++) identity[v] = v;
         springOf = identity;
@@ -114,9 +140,13 @@ public class JellyMesh : Component
     private static readonly ConditionalWeakTable<Vector3[], Sharing> SharedPositions = [];
 
     // Which vertices of one rest mesh share a spring; never changed once made.
-    private sealed class Sharing(int version, int[] springOf, int[] first, int[] copies, int[] sources)
+    private sealed class Sharing(int version, int[] springOf, int[] first, int[] copies, int[] sources, Vector3[] rest)
     {
         public int Version { get; } = version;
+        // The rest position of each spring's first vertex, by component.
+        public float[] RestX { get; } = Component(rest, first, 0);
+        public float[] RestY { get; } = Component(rest, first, 1);
+        public float[] RestZ { get; } = Component(rest, first, 2);
         public int[] SpringOf { get; } = springOf;
         public int[] First { get; } = first;
         public int[] Copies { get; } = copies;
@@ -146,7 +176,14 @@ public class JellyMesh : Component
                 }
                 springOf[i] = g;
             }
-            return new Sharing(version, springOf, [.. firsts], [.. copies], [.. sources]);
+            return new Sharing(version, springOf, [.. firsts], [.. copies], [.. sources], rest);
+        }
+
+        private static float[] Component(Vector3[] rest, int[] first, int axis)
+        {
+            var values = new float[first.Length];
+            for (int g = 0; g < first.Length; g++) values[g] = rest[first[g]][axis];
+            return values;
         }
     }
 
@@ -182,6 +219,15 @@ public class JellyMesh : Component
                 vertices[i].Velocity = velocity;
                 if (velocity != Vector3.Zero) zero = false;
             }
+            // The same damping by component while springs are shared (a vector is zero when each component is).
+            for (int g = 0; g < vx.Length; g++)
+            {
+                var velocity = new Vector3(vx[g], vy[g], vz[g]) * d;
+                vx[g] = velocity.X;
+                vy[g] = velocity.Y;
+                vz[g] = velocity.Z;
+                if (velocity != Vector3.Zero) zero = false;
+            }
             speedsZero = zero;
             return;
         }
@@ -192,12 +238,18 @@ public class JellyMesh : Component
             vertices = springs;
         }
         if (vertexArray.Length != rest.Length) vertexArray = new Vector3[rest.Length];
-        Array.Copy(rest, vertexArray, rest.Length);
+        // Shared springs write every vertex (first vertices and their copies); springs of their own may leave some out.
+        if (sharing is null) Array.Copy(rest, vertexArray, rest.Length);
 
         Vector3[] verts = vertexArray;
         int[] firsts = sharedFirst;
         // A settled vertex sits exactly on its target and the next damping leaves it too slow to move off it again.
         bool allSettled = MathF.Abs(d) <= 1f;
+        if (sharing is not null)
+        {
+            var step = new StepValues(toWorld, toLocal, top, height, hasHeight, intensity, mass, s, d);
+            allSettled = StepShared(sharing, verts, in step, allSettled);
+        }
         for (int g = 0; g < vertices.Length; g++)
         {
             int i = firsts[g];
@@ -239,6 +291,106 @@ public class JellyMesh : Component
         // The copy keeps the working buffer as its own array; later ticks rewrite it in place.
         if (!ReferenceEquals(MeshClone.Vertices, verts)) MeshClone.Vertices = verts;
         else MeshClone.MarkChanged();
+    }
+
+    // What one step of every spring reads.
+    private readonly record struct StepValues(Matrix4x4 ToWorld, Matrix4x4 ToLocal, float Top, float Height, bool HasHeight,
+        float Intensity, float Mass, float Stiffness, float Damping);
+
+    // The step of the shared springs, by component: eight at once where the processor has 8-wide vectors with fused
+    // multiply-add (as the library's Vector3.Transform uses there), the rest one by one through the Vector3 form. Each
+    // lane does exactly the operations of the Vector3 form in the same order (the transform's fused steps, the length's
+    // sum of squares as (x² + y²) + z², the clamp by comparisons), so the results are the same bit for bit.
+    // Writes each spring's first vertex into verts; returns allSettled, cleared when a spring is not settled.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool StepShared(Sharing shared, Vector3[] verts, in StepValues v, bool allSettled)
+    {
+        float[] rx = shared.RestX, ry = shared.RestY, rz = shared.RestZ;
+        int[] firsts = shared.First;
+        int n = firsts.Length;
+        int g = 0;
+        if (Vector256.IsHardwareAccelerated && Fma.IsSupported && n >= 8)
+        {
+            Matrix4x4 a = v.ToWorld, b = v.ToLocal;
+            Vector256<float> a11 = Vector256.Create(a.M11), a12 = Vector256.Create(a.M12), a13 = Vector256.Create(a.M13);
+            Vector256<float> a21 = Vector256.Create(a.M21), a22 = Vector256.Create(a.M22), a23 = Vector256.Create(a.M23);
+            Vector256<float> a31 = Vector256.Create(a.M31), a32 = Vector256.Create(a.M32), a33 = Vector256.Create(a.M33);
+            Vector256<float> a41 = Vector256.Create(a.M41), a42 = Vector256.Create(a.M42), a43 = Vector256.Create(a.M43);
+            Vector256<float> b11 = Vector256.Create(b.M11), b12 = Vector256.Create(b.M12), b13 = Vector256.Create(b.M13);
+            Vector256<float> b21 = Vector256.Create(b.M21), b22 = Vector256.Create(b.M22), b23 = Vector256.Create(b.M23);
+            Vector256<float> b31 = Vector256.Create(b.M31), b32 = Vector256.Create(b.M32), b33 = Vector256.Create(b.M33);
+            Vector256<float> b41 = Vector256.Create(b.M41), b42 = Vector256.Create(b.M42), b43 = Vector256.Create(b.M43);
+            Vector256<float> s = Vector256.Create(v.Stiffness), m = Vector256.Create(v.Mass), d = Vector256.Create(v.Damping);
+            Vector256<float> top = Vector256.Create(v.Top), height = Vector256.Create(v.Height), intensity = Vector256.Create(v.Intensity);
+            Vector256<float> one = Vector256<float>.One, snap = Vector256.Create(0.001f);
+            Vector256<float> unsettled = Vector256<float>.Zero;
+            for (; g <= n - 8; g += 8)
+            {
+                Vector256<float> x = Vector256.Create(rx.AsSpan(g, 8)), y = Vector256.Create(ry.AsSpan(g, 8)), z = Vector256.Create(rz.AsSpan(g, 8));
+                Vector256<float> tx = Vector256.MultiplyAddEstimate(z, a31, Vector256.MultiplyAddEstimate(y, a21, x * a11)) + a41;
+                Vector256<float> ty = Vector256.MultiplyAddEstimate(z, a32, Vector256.MultiplyAddEstimate(y, a22, x * a12)) + a42;
+                Vector256<float> tz = Vector256.MultiplyAddEstimate(z, a33, Vector256.MultiplyAddEstimate(y, a23, x * a13)) + a43;
+
+                Vector256<float> qx = Vector256.Create(px.AsSpan(g, 8)), qy = Vector256.Create(py.AsSpan(g, 8)), qz = Vector256.Create(pz.AsSpan(g, 8));
+                Vector256<float> fx = (tx - qx) * s, fy = (ty - qy) * s, fz = (tz - qz) * s;
+                Vector256<float> ux = fx / m, uy = fy / m, uz = fz / m;
+                Vector256<float> wx = (Vector256.Create(vx.AsSpan(g, 8)) + ux) * d;
+                Vector256<float> wy = (Vector256.Create(vy.AsSpan(g, 8)) + uy) * d;
+                Vector256<float> wz = (Vector256.Create(vz.AsSpan(g, 8)) + uz) * d;
+                qx += wx;
+                qy += wy;
+                qz += wz;
+                Vector256<float> sx = wx + fx + ux, sy = wy + fy + uy, sz = wz + fz + uz;
+                Vector256<float> onTarget = Vector256.LessThan(Vector256.Sqrt(sx * sx + sy * sy + sz * sz), snap);
+                qx = Vector256.ConditionalSelect(onTarget, tx, qx);
+                qy = Vector256.ConditionalSelect(onTarget, ty, qy);
+                qz = Vector256.ConditionalSelect(onTarget, tz, qz);
+                qx.CopyTo(px.AsSpan(g, 8));
+                qy.CopyTo(py.AsSpan(g, 8));
+                qz.CopyTo(pz.AsSpan(g, 8));
+                wx.CopyTo(vx.AsSpan(g, 8));
+                wy.CopyTo(vy.AsSpan(g, 8));
+                wz.CopyTo(vz.AsSpan(g, 8));
+
+                Vector256<float> lx = Vector256.MultiplyAddEstimate(qz, b31, Vector256.MultiplyAddEstimate(qy, b21, qx * b11)) + b41;
+                Vector256<float> ly = Vector256.MultiplyAddEstimate(qz, b32, Vector256.MultiplyAddEstimate(qy, b22, qx * b12)) + b42;
+                Vector256<float> lz = Vector256.MultiplyAddEstimate(qz, b33, Vector256.MultiplyAddEstimate(qy, b23, qx * b13)) + b43;
+                Vector256<float> weight = Vector256<float>.Zero;
+                if (v.HasHeight)
+                {
+                    weight = (one - (top - ty) / height) * intensity;
+                    weight = Vector256.ConditionalSelect(Vector256.GreaterThan(weight, one), one, weight);
+                    weight = Vector256.ConditionalSelect(Vector256.LessThan(weight, Vector256<float>.Zero), Vector256<float>.Zero, weight);
+                }
+                Vector256<float> ox = (lx - x) * weight + x, oy = (ly - y) * weight + y, oz = (lz - z) * weight + z;
+                for (int k = 0; k < 8; k++) verts[firsts[g + k]] = new Vector3(ox.GetElement(k), oy.GetElement(k), oz.GetElement(k));
+
+                Vector256<float> off = ~(Vector256.Equals(qx, tx) & Vector256.Equals(qy, ty) & Vector256.Equals(qz, tz));
+                Vector256<float> ex = wx * d, ey = wy * d, ez = wz * d;
+                Vector256<float> moving = Vector256.GreaterThanOrEqual(Vector256.Sqrt(ex * ex + ey * ey + ez * ez), snap);
+                unsettled |= off | moving;
+            }
+            if (unsettled != Vector256<float>.Zero) allSettled = false;
+        }
+        for (; g < n; g++)
+        {
+            var rest0 = new Vector3(rx[g], ry[g], rz[g]);
+            Vector3 target = Vector3.Transform(rest0, v.ToWorld);
+            var position = new Vector3(px[g], py[g], pz[g]);
+            Vector3 force = (target - position) * v.Stiffness;
+            Vector3 pull = force / v.Mass;
+            Vector3 velocity = (new Vector3(vx[g], vy[g], vz[g]) + pull) * v.Damping;
+            position += velocity;
+            if ((velocity + force + pull).Length() < 0.001f) position = target;
+            (px[g], py[g], pz[g]) = (position.X, position.Y, position.Z);
+            (vx[g], vy[g], vz[g]) = (velocity.X, velocity.Y, velocity.Z);
+
+            Vector3 p = Vector3.Transform(position, v.ToLocal);
+            float w = v.HasHeight ? Math.Clamp(v.Intensity * (1f - (v.Top - target.Y) / v.Height), 0f, 1f) : 0f;
+            verts[firsts[g]] = rest0 + (p - rest0) * w;
+            if (allSettled && (position != target || (velocity * v.Damping).Length() >= 0.001f)) allSettled = false;
+        }
+        return allSettled;
     }
 
     // One simulated vertex: world position and velocity (world units per physics tick), as in JellyVertex.
