@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Slicing;
@@ -15,9 +16,11 @@ namespace Sawdust.Bench;
 /// Two pairs. <see cref="SliceThroughMiddle"/> keeps its hulls, so every slice takes fresh buffers, as
 /// <see cref="CopyArrays"/> takes fresh arrays. <see cref="SliceRecycled"/> hands its hulls back at once, as destroyed
 /// hull objects do in play, so it runs on recycled buffers; its floor, <see cref="CopyIntoReused"/>, copies the same
-/// arrays into arrays made once.
+/// arrays into arrays made once. Each pair is a category with its own baseline, so the Ratio column compares like with like.
 /// </remarks>
 [MemoryDiagnoser]
+[CategoriesColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class SlicingBenchmarks
 {
     private Mesh sphere = null!;
@@ -64,6 +67,7 @@ public class SlicingBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Fresh")]
     public int CopyArrays()
     {
         Vector3[] v = sphere.Vertices, n = sphere.Normals;
@@ -83,7 +87,8 @@ public class SlicingBenchmarks
         return v2.Length + n2.Length + c2.Length + uv2.Length + t2.Length;
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Recycled")]
     public int CopyIntoReused()
     {
         Vector3[] v = sphere.Vertices, n = sphere.Normals;
@@ -99,6 +104,7 @@ public class SlicingBenchmarks
     }
 
     [Benchmark]
+    [BenchmarkCategory("Recycled")]
     public int SliceRecycled()
     {
         SlicedHull hull = MeshSlicer.Slice(sphere, Vector3.Zero, Normal)!;
@@ -108,6 +114,7 @@ public class SlicingBenchmarks
     }
 
     [Benchmark]
+    [BenchmarkCategory("Fresh")]
     public int SliceThroughMiddle()
     {
         SlicedHull hull = MeshSlicer.Slice(sphere, Vector3.Zero, Normal)!;

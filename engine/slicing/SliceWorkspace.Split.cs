@@ -84,17 +84,28 @@ internal sealed partial class SliceWorkspace
         int up = 0, low = 0;
         float lo = float.MaxValue, hi = float.MinValue;
         Vector3 p0 = planePoint, nrm = planeNormal;
-        Vector3[] pos = srcPos;
+        fixed (Vector3* pos = srcPos)
         fixed (float* d = dist)
         fixed (sbyte* sd = side)
         fixed (int* li = lowerIndex, pk = packed)
         {
+            if (measure)
+            {
+                // Distances and their range in a tight pass of their own (plain compares: a NaN is flagged apart).
+                bool nan = false;
+                for (int i = 0; i < n; i++)
+                {
+                    float di = Vector3.Dot(pos[i] - p0, nrm);
+                    d[i] = di;
+                    lo = di < lo ? di : lo;
+                    hi = di > hi ? di : hi;
+                    nan |= float.IsNaN(di);
+                }
+                if (nan) lo = hi = float.NaN;
+            }
             for (int i = 0; i < n; i++)
             {
-                float di = measure ? Vector3.Dot(pos[i] - p0, nrm) : d[i];
-                d[i] = di;
-                lo = MathF.Min(lo, di);
-                hi = MathF.Max(hi, di);
+                float di = d[i];
                 if (di > eps)
                 {
                     sd[i] = 1;

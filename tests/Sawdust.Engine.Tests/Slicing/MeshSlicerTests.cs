@@ -148,6 +148,21 @@ public sealed class MeshSlicerTests
         Assert.Null(MeshSlicer.Slice(Shape("box"), point, normal));
     }
 
+    /// <summary>A mesh with a vertex that is not a number (a broken import) is not cut, wherever the vertex lies.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void Slice_MeshWithAVertexThatIsNotANumber_ReturnsNull(int at)
+    {
+        Mesh box = Shape("box").Clone();
+        Vector3[] v = box.Vertices;
+        v[at < 0 ? v.Length - 1 : at] = new Vector3(float.NaN, 0f, 0f);
+        box.Vertices = v;
+
+        Assert.Null(MeshSlicer.Slice(box, Vector3.Zero, Vector3.UnitY));
+    }
+
     public static TheoryData<string, Vector3, Vector3> OnVertexCuts => new()
     {
         // The sphere's equator ring of vertices.
