@@ -48,6 +48,8 @@ public sealed class ContentCheckTests(ITestOutputHelper output) : IDisposable
         { "Prefabs/Stages/Belt", "\"add\": {", "\"add\": ", "Prefabs/Stages/Belt.json", "malformed JSON" },
         { "Prefabs/Stages/Stage", "\"method\": \"NextLevel\"", "\"method\": \"NextLevels\"", "Prefabs/Stages/Stage.json", "UIManager has no public argument-free method 'NextLevels'" },
         { "Sounds/click", "{", "[", "Sounds/click.json", "" },
+        { "Scenes/9", "[Type=Concrete]", "[Type=Stone]", "Scenes/9.json", "'Stone' is not a Enums.ObjectTypes value" },
+        { "Prefabs/Stages/TwoSaws", "\"Saw Carriage/position\"", "\"Saw Carrige/position\"", "Prefabs/Stages/TwoSaws.json", "has no object 'Saw Carrige' under its root" },
     };
 
     [Theory]
