@@ -14,8 +14,9 @@ namespace Sawdust.Engine.Audio;
 /// </remarks>
 public sealed class AudioSource : Component
 {
-    private readonly List<AudioVoice> oneShots = [];
-    private readonly List<float> oneShotScales = [];
+    // Sized for a few one-shots at once, so the first ones played do not grow the lists in play.
+    private readonly List<AudioVoice> oneShots = new(4);
+    private readonly List<float> oneShotScales = new(4);
     private AudioClip? clip;
     private AudioVoice? main;
     private bool loop;

@@ -19,8 +19,12 @@ public sealed class AudioSystem
 {
     private readonly Clock clock;
     private readonly DebugLog log;
-    private readonly List<AudioVoice> voices = [];
-    private readonly Stack<AudioVoice> free = new();
+    // Room for more voices than a scene plays at once, and spare voices made up front: starting and retiring voices in
+    // play allocates nothing.
+    private const int VoiceRoom = 32;
+    private const int SpareVoices = 16;
+    private readonly List<AudioVoice> voices = new(VoiceRoom);
+    private readonly Stack<AudioVoice> free = new(VoiceRoom);
     private IAudioBackend backend = new SilentAudioBackend();
     private float masterVolume = 1f;
     private bool muted;
@@ -33,6 +37,7 @@ public sealed class AudioSystem
         ArgumentNullException.ThrowIfNull(log);
         this.clock = clock;
         this.log = log;
+        for (int i = 0; i < SpareVoices; i++) free.Push(new AudioVoice());
     }
 
     /// <summary>The output. Default value: a <see cref="SilentAudioBackend"/>.</summary>

@@ -275,7 +275,7 @@ public sealed partial class Scene
         if (was == ComponentState.Destroyed) return;
         c.State = ComponentState.Destroyed;
         hasDestroyedComponents = true;
-        DelayedCalls.Cancel(c, null);
+        Calls.Retire(c);
         if (was == ComponentState.New) return;
         Deactivate(c);
         c.Destroyed();

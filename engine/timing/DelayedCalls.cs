@@ -8,13 +8,25 @@ namespace Sawdust.Engine.Timing;
 /// </summary>
 public sealed class DelayedCalls
 {
-    private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> queue = new();
+    // Room for more calls than a scene keeps pending at once, made up front with the scene.
+    private const int Room = 64;
+    private const int SpareCalls = 32;
+    private const int SpareLists = 32;
+
+    private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> queue = new(Room);
     // Calls done with (fired, cancelled or dropped), for later calls: an Invoke in play then allocates nothing.
-    private readonly Stack<ScheduledCall> spare = new();
+    private readonly Stack<ScheduledCall> spare = new(Room);
+    // Pending-call lists of components that have none pending now, for the next component that makes a call.
+    private readonly Stack<List<ScheduledCall>> spareLists = new(Room);
     private readonly Clock clock;
     private long nextSequence;
 
-    internal DelayedCalls(Clock clock) => this.clock = clock;
+    internal DelayedCalls(Clock clock)
+    {
+        this.clock = clock;
+        for (int i = 0; i < SpareCalls; i++) spare.Push(new ScheduledCall());
+        for (int i = 0; i < SpareLists; i++) spareLists.Push(new List<ScheduledCall>(4));
+    }
 
     /// <summary>The number of pending calls, cancelled ones not yet dropped included.</summary>
     public int QueuedCount => queue.Count;
@@ -34,7 +46,7 @@ public sealed class DelayedCalls
         call.Interval = interval;
         call.Sequence = nextSequence++;
         call.Cancelled = false;
-        (owner.PendingCalls ??= []).Add(call);
+        (owner.PendingCalls ??= spareLists.Count > 0 ? spareLists.Pop() : new List<ScheduledCall>(4)).Add(call);
         queue.Enqueue(call, (call.Due, call.Sequence));
     }
 
@@ -50,6 +62,15 @@ public sealed class DelayedCalls
                 list.RemoveAt(i);
             }
         }
+    }
+
+    /// <summary>Cancels every call of a component taken out of the scene and keeps its emptied list for another component.</summary>
+    internal void Retire(Component owner)
+    {
+        Cancel(owner, null);
+        if (owner.PendingCalls is not { } list) return;
+        owner.PendingCalls = null;
+        spareLists.Push(list);
     }
 
     /// <summary>Fires every call due by now that was made before this phase began.</summary>

@@ -251,4 +251,34 @@ public sealed class AudioSourceTests
         public void Update() { }
         public void Dispose() { }
     }
+
+    // Starting and retiring voices happens in play (a click, a cut, a jingle): it must not allocate.
+    [Fact]
+    public void PlayingAndRetiringVoices_AllocatesNothing()
+    {
+        AudioClip clip = Clip("tick", 0.25);
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 4; i++) sources.Add(Source(clip));
+        host.Step(1);
+        long allocated = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < sources.Count; i++)
+            {
+                sources[i].Play();
+                sources[i].PlayOneShot(clip);
+                sources[i].PlayOneShot(clip, 0.5f);
+            }
+            host.Scene.Audio.PlayOneShot(clip);
+            host.Scene.Audio.Update();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Step(3);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            host.Scene.Audio.Update();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, host.Scene.Audio.VoiceCount);
+        }
+        Assert.Equal(0, allocated);
+    }
 }

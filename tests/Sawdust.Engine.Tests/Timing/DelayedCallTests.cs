@@ -291,4 +291,42 @@ public sealed class DelayedCallTests
         Assert.Equal([(nameof(Caller.Ping), 1L)], a.Calls);
         Assert.Equal([(nameof(Caller.Pong), 52L), (nameof(Caller.Third), 58L)], b.Calls);
     }
+
+    // A destroyed component's emptied list of pending calls goes to the next component that makes a call: the two
+    // must not see each other's calls.
+    [Fact]
+    public void ListOfADestroyedComponent_ServesAnother_WithoutCarryingCallsAcross()
+    {
+        Caller gone = NewCaller();
+        gone.Invoke(nameof(Caller.Ping), 0.2f);
+        gone.SceneObject.Destroy();
+        host.Step(1);
+        Caller next = NewCaller();
+        next.Invoke(nameof(Caller.Pong), 0.1f);
+        gone.CancelInvoke();
+        Assert.False(gone.IsInvoking());
+        Assert.True(next.IsInvoking(nameof(Caller.Pong)));
+        Assert.False(next.IsInvoking(nameof(Caller.Ping)));
+        host.Step(30);
+        Assert.Empty(gone.Calls);
+        Assert.Equal([nameof(Caller.Pong)], next.Calls.ConvertAll(c => c.Name));
+    }
+
+    [Fact]
+    public void InvokesInPlay_OfComponentsNewToCalls_AllocateNothing()
+    {
+        var callers = new List<Caller>();
+        for (int i = 0; i < 8; i++) callers.Add(NewCaller());
+        NewCaller().Invoke(nameof(Caller.Third), 0f); // resolves the method's name once
+        host.Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < callers.Count; i++)
+        {
+            callers[i].Invoke(nameof(Caller.Third), 0.05f * i);
+            callers[i].Invoke(nameof(Caller.Third), 1f);
+        }
+        callers[0].CancelInvoke();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
 }
