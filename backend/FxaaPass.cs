@@ -4,17 +4,22 @@ using Raylib_cs;
 namespace Sawdust.Backend;
 
 /// <summary>
-/// Edge smoothing after the fact: the 3D picture is drawn into an off-screen texture, then copied to the screen through
-/// a shader that finds edges by their change in brightness and blends a few samples along each edge.
+/// Edge smoothing after the fact: the 3D picture and the screen overlay are drawn into an off-screen texture, then
+/// copied to the screen through a shader that finds edges by their change in brightness and blends a few samples along
+/// each edge.
 /// </summary>
 /// <remarks>
-/// On a software renderer this costs one full-screen pass of at most nine texture reads per pixel (five where the
-/// picture is flat), where four-sample multisampling stores, shades and resolves four samples per pixel. The screen
-/// overlay is drawn afterwards, straight onto the screen: text is smoothed by its font already.
+/// A software renderer runs every instruction of a shader for every pixel, branches or not, so one pass that smooths
+/// only where it finds an edge still pays for the smoothing everywhere. The copy is therefore two passes over the
+/// screen. The first copies each pixel and marks it in the depth buffer: flat pixels at depth 0, edge pixels at 1.
+/// The second runs the whole smoothing shader on a quad at depth 0.5, so the depth test drops every flat pixel before
+/// its shader runs (the renderer skips blocks that no pixel passes). The picture is exactly the one-pass result.
 /// </remarks>
 internal sealed unsafe class FxaaPass : IDisposable
 {
-    private const string FragmentSource = """
+    // What both passes share: the pixel, its four diagonal neighbours (read texel by texel, no filtering: the software
+    // renderer's fast path), their brightness, and whether they differ enough to be an edge.
+    private const string Neighbourhood = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -23,8 +28,6 @@ internal sealed unsafe class FxaaPass : IDisposable
         const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         void main()
         {
-            // The neighbourhood is read texel by texel (no filtering: the software renderer's fast path); only the few
-            // pixels on an edge pay for filtered reads along it.
             ivec2 at = ivec2(fragTexCoord / texel);
             vec3 m = texelFetch(texture0, at, 0).rgb;
             float lm = dot(m, toLuma);
@@ -34,8 +37,20 @@ internal sealed unsafe class FxaaPass : IDisposable
             float se = dot(texelFetch(texture0, at + ivec2(1, 1), 0).rgb, toLuma);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            // Flat areas (most of the screen) keep their pixel: no edge to smooth.
-            if (hi - lo < max(0.04, hi * 0.125))
+            bool plain = hi - lo < max(0.04, hi * 0.125);
+
+        """;
+
+    // First pass: the pixel as it is, and its mark.
+    private const string MarkSource = Neighbourhood + """
+            finalColor = vec4(m, 1.0);
+            gl_FragDepth = plain ? 0.0 : 1.0;
+        }
+        """;
+
+    // Second pass, edge pixels only (a flat one that got here keeps its colour).
+    private const string SmoothSource = Neighbourhood + """
+            if (plain)
             {
                 finalColor = vec4(m, 1.0);
                 return;
@@ -53,6 +68,13 @@ internal sealed unsafe class FxaaPass : IDisposable
         }
         """;
 
+    private const int RlQuads = 7;
+
+    // Depths in raylib's screen projection (an orthographic one from 0 to 1, looking down -z): z = -0.5 lands at 0.5.
+    private const float SmoothQuadZ = -0.5f;
+
+    private readonly Shader mark;
+    private readonly int markTexelLoc;
     private readonly Shader shader;
     private readonly int texelLoc;
     private RenderTexture2D target;
@@ -60,8 +82,11 @@ internal sealed unsafe class FxaaPass : IDisposable
 
     public FxaaPass()
     {
-        shader = Raylib.LoadShaderFromMemory(null, FragmentSource);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The edge-smoothing shader did not compile; see the log above.");
+        mark = Raylib.LoadShaderFromMemory(null, MarkSource);
+        shader = Raylib.LoadShaderFromMemory(null, SmoothSource);
+        if (!Raylib.IsShaderValid(mark) || !Raylib.IsShaderValid(shader))
+            throw new InvalidOperationException("The edge-smoothing shaders did not compile; see the log above.");
+        markTexelLoc = Raylib.GetShaderLocation(mark, "texel");
         texelLoc = Raylib.GetShaderLocation(shader, "texel");
     }
 
@@ -78,6 +103,7 @@ internal sealed unsafe class FxaaPass : IDisposable
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             var texel = new Vector2(1f / width, 1f / height);
             Raylib.SetShaderValue(shader, texelLoc, &texel, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(mark, markTexelLoc, &texel, ShaderUniformDataType.Vec2);
         }
         Raylib.BeginTextureMode(target);
     }
@@ -86,15 +112,41 @@ internal sealed unsafe class FxaaPass : IDisposable
     public void End()
     {
         Raylib.EndTextureMode();
-        Raylib.BeginShaderMode(shader);
+        // The screen's own depth buffer holds the marks; every pixel is written, so nothing blends.
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        Raylib.BeginShaderMode(mark);
         // Render textures are stored bottom row first: a negative height flips the copy upright.
         Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
+
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(shader);
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // The same flipped copy as above, corner by corner (top-left, bottom-left, bottom-right, top-right).
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(0f, 0f, SmoothQuadZ);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(0f, height, SmoothQuadZ);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(width, height, SmoothQuadZ);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(width, 0f, SmoothQuadZ);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(mark);
     }
 }

@@ -32,10 +32,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly OverlayRenderer overlay;
     private readonly Texture2D blob;
     private readonly Texture2D dot;
-    private readonly List<Renderer> drawList = [];
     private readonly List<TransparentDraw> transparent = [];
     private readonly TransparentOrder transparentOrder = new();
     private Bounds[] bounds = new Bounds[64];
+    private float[] opaqueKeys = new float[64];
+    private int[] opaqueOrder = new int[64];
     private long frame;
 
     private readonly FxaaPass? fxaa;
@@ -78,9 +79,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Presentation p = scene.Presentation;
         Camera? cam = p.MainCamera;
         fxaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        DrawSky(p, cam);
-
-        if (cam is not null)
+        EngineColor skyTop = cam?.SkyTop ?? DefaultSkyTop, skyBottom = cam?.SkyBottom ?? DefaultSkyBottom;
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(skyBottom));
+        if (cam is null) DrawSky(skyTop, skyBottom, p.ScreenWidth, p.ScreenHeight);
+        else
         {
             Vector3 eye = cam.Transform.Position + cameraShake;
             Vector3 forward = cam.Transform.Forward;
@@ -91,7 +93,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var haze = new Vector2(Math.Max(0f, cam.HazeStart), Math.Max(cam.HazeStart + 0.01f, cam.HazeEnd));
             shader.SetFrame(p.LightDirection, RaylibConvert.Rgb(p.LightColor), RaylibConvert.Rgb(p.AmbientColor), eye,
                 RaylibConvert.Rgb(cam.SkyBottom), haze, RaylibConvert.Rgb(cam.SkyTop), new Vector2(0f, Raylib.GetRenderHeight()));
-            DrawMeshes(p, cam, eye);
+            DrawMeshes(p, cam, eye, skyTop, skyBottom);
             DrawParticles(p, forward, up);
             if (p.DebugOverlay) DrawDebugLines(scene);
             Raylib.EndMode3D();
@@ -112,53 +114,103 @@ public sealed unsafe class SceneRenderer : IDisposable
         overlay.DrawNotice(message);
     }
 
+    private static readonly EngineColor DefaultSkyTop = new(0.55f, 0.72f, 0.92f);
+    private static readonly EngineColor DefaultSkyBottom = new(1f, 0.86f, 0.72f);
+
     /// <summary>
-    /// The background: a vertical gradient from <see cref="Camera.SkyTop"/> at the top of the screen to
-    /// <see cref="Camera.SkyBottom"/> at the bottom. The lit shader hazes distant surfaces toward the same gradient.
+    /// The background without a camera: a vertical gradient from <paramref name="top"/> at the top of the screen to
+    /// <paramref name="bottom"/> at the bottom.
     /// </summary>
-    private static void DrawSky(Presentation p, Camera? cam)
+    private static void DrawSky(EngineColor top, EngineColor bottom, int width, int height)
     {
-        EngineColor top = cam?.SkyTop ?? new EngineColor(0.55f, 0.72f, 0.92f);
-        EngineColor bottom = cam?.SkyBottom ?? new EngineColor(1f, 0.86f, 0.72f);
-        RlColor rt = RaylibConvert.ToRaylib(top), rb = RaylibConvert.ToRaylib(bottom);
-        Raylib.ClearBackground(rb);
-        Raylib.DrawRectangleGradientV(0, 0, p.ScreenWidth, p.ScreenHeight, rt, rb);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(top), RaylibConvert.ToRaylib(bottom));
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void DrawMeshes(Presentation p, Camera cam, Vector3 eye)
+    /// <summary>
+    /// The background behind the scene: the same gradient (<see cref="Camera.SkyTop"/> at the top of the screen,
+    /// <see cref="Camera.SkyBottom"/> at the bottom) on the far plane, drawn after the opaque meshes, so the depth
+    /// test keeps it to the pixels they left empty instead of shading the whole screen twice. The lit shader hazes
+    /// distant surfaces toward the same gradient.
+    /// </summary>
+    private static void DrawSkyBehind(EngineColor top, EngineColor bottom)
+    {
+        RlColor rt = RaylibConvert.ToRaylib(top), rb = RaylibConvert.ToRaylib(bottom);
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 view = Rlgl.GetMatrixModelview(), projection = Rlgl.GetMatrixProjection();
+        // Corners straight in clip space: x and y from -1 to 1, depth at the far plane (1), which passes only where
+        // the depth buffer still holds its clear value.
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(rt.R, rt.G, rt.B, 255); Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(rb.R, rb.G, rb.B, 255); Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Color4ub(rb.R, rb.G, rb.B, 255); Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(rt.R, rt.G, rt.B, 255); Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        // The batch is drawn with the matrices current when it is flushed: flush before putting the camera's back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+    }
+
+    private void DrawMeshes(Presentation p, Camera cam, Vector3 eye, EngineColor skyTop, EngineColor skyBottom)
     {
         IReadOnlyList<Renderer> renderers = p.Renderers;
-        if (bounds.Length < renderers.Count) bounds = new Bounds[Math.Max(renderers.Count, bounds.Length * 2)];
-        drawList.Clear();
+        if (bounds.Length < renderers.Count)
+        {
+            int size = Math.Max(renderers.Count, bounds.Length * 2);
+            bounds = new Bounds[size];
+            opaqueKeys = new float[size];
+            opaqueOrder = new int[size];
+        }
         transparent.Clear();
 
         Matrix4x4 viewProj = cam.ViewMatrix * cam.ProjectionMatrix;
         Frustum frustum = Frustum.From(viewProj);
+        int opaque = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
             Mesh? mesh = r.DrawnMesh;
-            bounds[i] = mesh is null || mesh.VertexCount == 0 ? default : r.WorldBounds;
-            drawList.Add(r);
-        }
-
-        // Opaque first; transparent ones wait and are drawn back to front after the shadows.
-        for (int i = 0; i < drawList.Count; i++)
-        {
-            Renderer r = drawList[i];
-            Mesh? mesh = r.DrawnMesh;
-            if (mesh is null || mesh.VertexCount == 0) continue;
-            GpuMesh gpu = meshes.Get(mesh, frame);
-            if (!frustum.Intersects(bounds[i])) continue;
-            if (IsTransparent(r))
+            if (mesh is null || mesh.VertexCount == 0)
             {
-                transparent.Add(new TransparentDraw(r, Vector3.DistanceSquared(eye, bounds[i].Center)));
+                bounds[i] = default;
                 continue;
             }
-            DrawRenderer(r, gpu, opaquePass: true);
+            Bounds b = r.WorldBounds;
+            bounds[i] = b;
+            GpuMesh gpu = meshes.Get(mesh, frame);
+            if (gpu.Chunks.Count == 0 || !frustum.Intersects(b)) continue;
+            float distance = Vector3.Distance(eye, b.Center);
+            if (IsTransparent(r))
+            {
+                transparent.Add(new TransparentDraw(r, distance * distance));
+                continue;
+            }
+            // Near and small first, large and far last: what is drawn first hides what lies behind it from the depth
+            // test, which then skips shading those pixels. Large receivers (the floor, a table) go late so the objects
+            // on them hide part of them, not the other way round.
+            opaqueKeys[opaque] = distance + 2f * b.Size.Length();
+            opaqueOrder[opaque] = i;
+            opaque++;
         }
+        Array.Sort(opaqueKeys, opaqueOrder, 0, opaque);
 
+        // Opaque surfaces replace what is behind them: blending would only read the colour back for nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (int k = 0; k < opaque; k++)
+        {
+            Renderer r = renderers[opaqueOrder[k]];
+            DrawRenderer(r, meshes.Get(r.DrawnMesh!, frame), opaquePass: true);
+        }
+        DrawSkyBehind(skyTop, skyBottom);
+        Rlgl.EnableColorBlend();
+
+        // Transparent ones blend over what is already there: after the sky and the shadows, back to front.
         DrawShadows(renderers);
 
         transparent.Sort(transparentOrder);
