@@ -83,7 +83,6 @@ public sealed partial class PhysicsWorld
         Vector3 v = b.Velocity;
         float into = Vector3.Dot(v, n);
         if (into > 0f) b.Velocity = v - into * n;
-        needsTreeUpdate = true;
     }
 
     private bool GuardPreFilter(IDynamicTreeProxy proxy)

@@ -207,9 +207,11 @@ public sealed partial class PhysicsWorld
             }
             else
             {
+                // The library re-inserts the body's shapes in the broad phase as it places it: no tree update is owed,
+                // and their boxes count shifts from here on.
                 b.Position = com;
                 b.Orientation = rot;
-                needsTreeUpdate = true;
+                e.CodeShift = Vector3.Zero;
                 if (rb is not null)
                 {
                     rb.HasMovePosition = rb.HasMoveRotation = false;

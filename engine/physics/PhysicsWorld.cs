@@ -163,8 +163,8 @@ public sealed partial class PhysicsWorld
             {
                 UpdateTree(world, threaded, dt);
                 needsTreeUpdate = false;
-                ClearShifts();
             }
+            ClearShifts();
             BeginTriggerStep();
             world.Step(dt, threaded);
             // Let the worker threads block until the next step instead of spinning through the frame.
