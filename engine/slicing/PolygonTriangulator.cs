@@ -13,7 +13,8 @@ namespace Sawdust.Engine.Slicing;
 /// their edges, so they make no T-junctions, no zero-area triangles, and no extra corners to test. Tips of
 /// zero-width spikes are dropped.
 /// Only reflex and flat corners can lie inside an ear, so only those are tested, which makes
-/// convex outlines linear in time.
+/// convex outlines linear in time. A single ring that never turns right and goes round once (a plain convex outline,
+/// the common cap) is fanned from its first point at once.
 /// </remarks>
 internal sealed class PolygonTriangulator
 {
@@ -57,6 +58,7 @@ internal sealed class PolygonTriangulator
         }
         Vector2 ext = max - min;
         areaEps = MathF.Max(ext.X * ext.X + ext.Y * ext.Y, 1e-20f) * 1e-12f;
+        if (ringCount == 1 && TryConvexFan(points, ringStart[0], ringStart[1], output)) return;
 
         int outer = BuildRing(ringStart[0], ringStart[1]);
         if (outer < 0) return;
@@ -72,6 +74,39 @@ internal sealed class PolygonTriangulator
         for (int i = 0; i < holeNodes.Count; i++) outer = Bridge(holeNodes.Items[i], outer);
 
         ClipEars(outer, output);
+    }
+
+    /// <summary>
+    /// Fans the ring [<paramref name="start"/>, <paramref name="end"/>) from its first point when it is convex: no corner
+    /// turns right by more than rounding, the edges turn round exactly once (so the
+    /// outline does not cross itself), and no fan triangle is flat. The fan triangles then all wind counter-clockwise
+    /// around the first point and cover the outline once; points on a straight run are corners of the triangles on both
+    /// sides, so they make no T-junction. False otherwise, and nothing is added.
+    /// </summary>
+    private bool TryConvexFan(Vector2[] points, int start, int end, IntBuffer output)
+    {
+        int count = end - start;
+        if (count < 3) return false;
+        Vector2 origin = points[start];
+        Vector2 before = origin - points[end - 1];
+        int upward = 0;
+        for (int i = start; i < end; i++)
+        {
+            Vector2 at = points[i], edge = points[i + 1 < end ? i + 1 : start] - at;
+            // A right turn is allowed only within rounding: the point lies off the line of its neighbours by less than
+            // a millionth of the outline's size (√areaEps). |turn| / |before + edge| is that distance.
+            float turn = before.X * edge.Y - before.Y * edge.X;
+            if (turn < -areaEps && turn * turn > areaEps * (before + edge).LengthSquared()) return false;
+            // Once round: the edge direction passes from below the x axis to above it exactly once.
+            if (before.Y < 0f && edge.Y >= 0f) upward++;
+            // The fan triangle (first, i, i + 1) must have area.
+            if (i > start && i + 1 < end && Cross(origin, at, at + edge) <= areaEps) return false;
+            before = edge;
+        }
+        if (upward != 1) return false;
+        output.Reserve(3 * (count - 2));
+        for (int i = start + 1; i + 1 < end; i++) output.Add(start, i, i + 1);
+        return true;
     }
 
     private void EnsureNodes(int n)
