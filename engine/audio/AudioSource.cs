@@ -168,7 +168,9 @@ public sealed class AudioSource : Component
             main = null;
             return;
         }
-        int i = oneShots.IndexOf(voice);
+        // By reference, not List.IndexOf: its first use for a type sets up an equality comparer (an allocation in play).
+        int i = oneShots.Count - 1;
+        while (i >= 0 && !ReferenceEquals(oneShots[i], voice)) i--;
         if (i < 0) return;
         oneShots.RemoveAt(i);
         oneShotScales.RemoveAt(i);

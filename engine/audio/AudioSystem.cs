@@ -155,7 +155,9 @@ public sealed class AudioSystem
     internal void Stop(AudioVoice voice)
     {
         if (!voice.IsActive) return;
-        int i = voices.IndexOf(voice);
+        // By reference, not List.IndexOf: its first use for a type sets up an equality comparer (an allocation in play).
+        int i = voices.Count - 1;
+        while (i >= 0 && !ReferenceEquals(voices[i], voice)) i--;
         if (i < 0) return;
         backend.Stop(voice);
         Retire(i);

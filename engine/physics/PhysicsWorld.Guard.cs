@@ -15,8 +15,8 @@ namespace Sawdust.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private const float GuardMargin = 0.005f;
-    private DynamicTree.SweepCastFilterPre? guardPre;
-    private DynamicTree.SweepCastFilterPost? guardPost;
+    private readonly DynamicTree.SweepCastFilterPre guardPre;
+    private readonly DynamicTree.SweepCastFilterPost guardPost;
     private PhysicsBody? guardBody;
     private RigidBodyShape? guardShape;
     private int guardLayer;
@@ -39,8 +39,6 @@ public sealed partial class PhysicsWorld
 
     private void Guard(PhysicsBody e, JBody b, Vector3 path, float distance)
     {
-        guardPre ??= GuardPreFilter;
-        guardPost ??= GuardPostFilter;
         guardBody = e;
         guardPath = path;
         guardDepth = e.GuardDistance;

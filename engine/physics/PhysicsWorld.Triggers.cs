@@ -22,7 +22,8 @@ public sealed partial class PhysicsWorld
         int c = x.Pair.A.Id.CompareTo(y.Pair.A.Id);
         if (c != 0) return c;
         c = x.Pair.B.Id.CompareTo(y.Pair.B.Id);
-        return c != 0 ? c : x.Kind.CompareTo(y.Kind);
+        // As numbers: an enum's own CompareTo takes an object and would box both kinds on every tie.
+        return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
     };
 
     private enum TriggerKind

@@ -47,6 +47,8 @@ public sealed partial class PhysicsWorld
         sweepPre = SweepPreFilter;
         sweepPost = SweepPostFilter;
         sweepNearestAxis = KeepNearestToAxis;
+        guardPre = GuardPreFilter;
+        guardPost = GuardPostFilter;
         beginCollide = OnBeginCollide;
     }
 

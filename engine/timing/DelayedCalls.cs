@@ -94,7 +94,7 @@ public sealed class DelayedCalls
             }
             if (call.Owner.IsDestroyed)
             {
-                call.Owner.PendingCalls?.Remove(call);
+                Unlist(call);
                 Recycle(call);
                 continue;
             }
@@ -107,11 +107,24 @@ public sealed class DelayedCalls
             }
             else
             {
-                call.Owner.PendingCalls?.Remove(call);
+                Unlist(call);
             }
             call.Method(call.Owner);
             // Nothing refers to a fired one-off call any more (the owner's list let go of it above).
             if (!call.IsRepeating) Recycle(call);
+        }
+    }
+
+    // Takes a call off its owner's list by reference (List.Remove's first use for a type sets up an equality comparer).
+    private static void Unlist(ScheduledCall call)
+    {
+        List<ScheduledCall>? list = call.Owner.PendingCalls;
+        if (list is null) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], call)) continue;
+            list.RemoveAt(i);
+            return;
         }
     }
 

@@ -176,4 +176,21 @@ public sealed class TriggerTests
         Assert.Equal(0, zone.Exited);
         Assert.Equal(1, zone.Entered);
     }
+
+    // Several bodies resting in a volume give several stay events every step, gathered, sorted and heard: the steady
+    // state of a level with items lying in a zone, which must not allocate.
+    [Fact]
+    public void BodiesRestingInAVolume_StayEveryStep_WithoutAllocating()
+    {
+        var host = new TestHost();
+        host.Floor();
+        TriggerLog volume = host.TriggerBox("volume", new Vector3(0f, 0.5f, 0f), new Vector3(6f, 1f, 6f));
+        for (int i = 0; i < 3; i++) host.Box($"box {i}", new Vector3(i * 1.5f - 1.5f, 0.5f, 0f));
+        host.StepPhysics(120);
+        int stayed = volume.Stayed;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepPhysics(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(stayed + 90, volume.Stayed);
+    }
 }
