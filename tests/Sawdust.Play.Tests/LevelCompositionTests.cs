@@ -70,15 +70,39 @@ public class LevelCompositionTests
         scene.FindComponents(panels);
         Assert.NotEmpty(saws);
         Assert.Equal(saws.Count, panels.Count);
+        // Screen elements draw in hierarchy order, so a panel after the result panels or the menus would show over them.
+        var menus = new List<GameMenu>();
+        scene.FindComponents(menus, includeInactive: true);
+        int coverAt = Math.Min(DrawIndex(scene, Assert.Single(menus).SceneObject), DrawIndex(scene, UIManager.Instance!.YouWinUi!.SceneObject));
         foreach (SawController saw in saws)
         {
             string name = saw.SceneObject.Transform.Parent!.SceneObject.Name;
-            Assert.True(panels.Exists(p => p.Health == saw.health), $"level {level}: no health panel shows the saw '{name}'");
+            SawHealthDisplay? panel = panels.Find(p => p.Health == saw.health);
+            Assert.True(panel is not null, $"level {level}: no health panel shows the saw '{name}'");
+            Assert.True(DrawIndex(scene, panel.SceneObject) < coverAt, $"level {level}: the health panel of the saw '{name}' draws over the result panels and menus");
             var failed = (Delegate?)typeof(SawController).GetField(nameof(SawController.OnFailedCut), BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(saw);
             Delegate[] handlers = failed?.GetInvocationList() ?? [];
             string[] ouch = [.. handlers.Where(h => h.Target is InformationLineController line && line.Phrases?.Contains("OUCH!") == true).Select(h => h.Method.Name)];
             Assert.True(ouch.SequenceEqual(["SetInfoTextAsSuccessfulJumpPhrases", "RandomInformationRotation", "ShowInformation"]),
                 $"level {level}: a wrong cut by the saw '{name}' calls the ouch line's {string.Join(", ", ouch)}");
+        }
+    }
+
+    // The object's place in drawing order: depth first over the scene's roots, inactive objects counted too.
+    private static int DrawIndex(Scene scene, SceneObject target)
+    {
+        int index = 0;
+        for (int i = 0; i < scene.RootCount; i++)
+            if (Find(scene.GetRoot(i), target, ref index)) return index;
+        throw new InvalidOperationException($"'{target.Name}' is not in the scene");
+
+        static bool Find(SceneObject obj, SceneObject target, ref int index)
+        {
+            if (obj == target) return true;
+            index++;
+            for (int i = 0; i < obj.Transform.ChildCount; i++)
+                if (Find(obj.Transform.GetChild(i).SceneObject, target, ref index)) return true;
+            return false;
         }
     }
 
