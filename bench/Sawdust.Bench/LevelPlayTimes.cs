@@ -12,8 +12,9 @@ namespace Sawdust.Bench;
 
 /// <summary>
 /// Warm headless play of every level, for finding the heaviest one and where its frames go:
-/// <c>dotnet run -c Release --project bench/Sawdust.Bench -- --levels [N,M,...] [--rounds R]</c> (every level of the
-/// content when none is named).
+/// <c>dotnet run -c Release --project bench/Sawdust.Bench -- --levels [N,M,...] [--rounds R] [--single-threaded]</c>
+/// (every level of the content when none is named; single-threaded, the stepping thread does all the work, which is
+/// what an instruction count under callgrind wants: the library's worker threads would count their waiting).
 /// </summary>
 /// <remarks>
 /// Every level is played twice by the bot to warm the code (tiered compilation settles only after a second or
@@ -34,16 +35,19 @@ internal static class LevelPlayTimes
     public static void Run(string[] args)
     {
         int rounds = 5;
+        bool singleThreaded = false;
         List<string> levels = [];
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--single-threaded") singleThreaded = true;
             else foreach (string l in args[i].Split(',', StringSplitOptions.RemoveEmptyEntries)) levels.Add(l);
         }
         if (levels.Count == 0) levels.AddRange(AllLevels());
         Console.WriteLine("level: frames, per played frame wall us (library step + ours), thread cpu us, x real time; median of rounds");
         // Tiered compilation settles only after a second or two of play: every level is played twice before any is timed.
         Scene scene = GameScene.Create(new GameOptions { Seed = Seed, Headless = true }, ContentPaths.Content);
+        scene.Physics.MultiThreaded = !singleThreaded;
         for (int w = 0; w < WarmRounds; w++) foreach (string level in levels) Play(scene, level);
         foreach (string level in levels)
         {
