@@ -4,7 +4,7 @@ namespace Sawdust.Bench;
 
 /// <summary>
 /// The scene against the bare library by processor time, for a machine too busy for wall-clock figures:
-/// <c>dotnet run -c Release --project bench/Sawdust.Bench -- --ratio [drag|pile]</c> (both by default). For each scenario of the drag and pile
+/// <c>dotnet run -c Release --project bench/Sawdust.Bench -- --ratio [drag|pile|threads]</c> (drag and pile by default). For each scenario of the drag and pile
 /// benchmarks (single-threaded, where the thread's own time is the whole cost), the scene's tick and the bare library's
 /// step run in alternating blocks, each block timed by the thread's processor time, and the median block ratio is printed.
 /// </summary>
@@ -17,10 +17,44 @@ internal static class CpuRatio
 
     public static void Run(string only)
     {
+        if (only == "threads")
+        {
+            RunThreaded();
+            return;
+        }
         Console.WriteLine("scenario: scene tick / bare step, thread processor time (median of blocks)");
         if (only is "" or "drag") RunDrag();
         if (only is "" or "pile") RunPiles();
     }
+
+    /// <summary>
+    /// With worker threads allowed, by wall clock (the workers' time is not the calling thread's): the scene's tick against
+    /// the bare library stepping on its threads, and the scene's tick with threads allowed against the same tick without.
+    /// </summary>
+    private static void RunThreaded()
+    {
+        Console.WriteLine("scenario: scene tick / bare step, both threaded; scene threaded / scene unthreaded (wall clock, median of blocks)");
+        foreach (string hulls in (string[])["Resting", "Drifting"])
+        {
+            var drag = new DragBenchmarks { MultiThreaded = true, Hulls = hulls };
+            drag.Setup();
+            Report($"drag, hulls {hulls}, threaded", drag.Tick, drag.Bare, DragBlocks, WallSeconds);
+            Report($"drag, hulls {hulls}, threaded / unthreaded", drag.Tick, () => drag.TickWithThreads(false), DragBlocks, WallSeconds);
+            drag.Cleanup();
+            drag.Dispose();
+        }
+        foreach (int bodies in (int[])[50, 200])
+        {
+            var pile = new PhysicsBenchmarks { MultiThreaded = true, Bodies = bodies, Scenario = "Colliding" };
+            pile.Setup();
+            Report($"pile of {bodies}, colliding, threaded", pile.Tick, pile.Bare, PileBlocks, WallSeconds);
+            Report($"pile of {bodies}, colliding, threaded / unthreaded", pile.Tick, () => pile.TickWithThreads(false), PileBlocks, WallSeconds);
+            pile.Cleanup();
+            pile.Dispose();
+        }
+    }
+
+    private static double WallSeconds() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     private static void RunDrag()
     {
@@ -46,13 +80,15 @@ internal static class CpuRatio
         }
     }
 
-    private static void Report(string name, Action scene, Action bare, int blocks)
+    private static void Report(string name, Action scene, Action bare, int blocks) => Report(name, scene, bare, blocks, ThreadClock.Seconds);
+
+    private static void Report(string name, Action scene, Action bare, int blocks, Func<double> clock)
     {
         var ratios = new double[blocks];
         double sceneTotal = 0, bareTotal = 0;
         for (int b = 0; b < blocks; b++)
         {
-            double s = Time(scene), l = Time(bare);
+            double s = Time(scene, clock), l = Time(bare, clock);
             ratios[b] = s / l;
             sceneTotal += s;
             bareTotal += l;
@@ -62,10 +98,10 @@ internal static class CpuRatio
             $"{name}: {ratios[blocks / 2]:0.00}x ({sceneTotal / (blocks * TicksPerBlock) * 1e6:0} us against {bareTotal / (blocks * TicksPerBlock) * 1e6:0} us per tick)"));
     }
 
-    private static double Time(Action step)
+    private static double Time(Action step, Func<double> clock)
     {
-        double start = ThreadClock.Seconds();
+        double start = clock();
         for (int i = 0; i < TicksPerBlock; i++) step();
-        return ThreadClock.Seconds() - start;
+        return clock() - start;
     }
 }

@@ -173,6 +173,15 @@ public class PhysicsBenchmarks : IDisposable
     [Benchmark]
     public void Tick() => host.Scene.RunPhysicsStep();
 
+    /// <summary>One tick of the scene with worker threads allowed or not, for comparing the two in one run.</summary>
+    internal void TickWithThreads(bool threads)
+    {
+        bool was = host.Scene.Physics.MultiThreaded;
+        host.Scene.Physics.MultiThreaded = threads;
+        host.Scene.RunPhysicsStep();
+        host.Scene.Physics.MultiThreaded = was;
+    }
+
     /// <summary>One step of the bare library with a copy of the same bodies and the same rain.</summary>
     [Benchmark(Baseline = true)]
     public void Bare()
