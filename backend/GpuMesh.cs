@@ -12,7 +12,8 @@ internal sealed class GpuMesh
 {
     public GpuMesh(Mesh source) => Source = source;
 
-    public Mesh Source { get; }
+    /// <summary>The engine mesh this is the copy of; a freed copy is reused for another mesh.</summary>
+    public Mesh Source { get; set; }
 
     /// <summary>The source's <see cref="Mesh.Version"/> last uploaded.</summary>
     public int Version = int.MinValue;
@@ -30,7 +31,7 @@ internal sealed class GpuMesh
 }
 
 /// <summary>One raylib mesh drawn with the material of <see cref="SubMesh"/>.</summary>
-internal sealed class GpuChunk
+internal readonly struct GpuChunk
 {
     public GpuChunk(int subMesh, RlMesh native, int[] vertexMap)
     {
@@ -41,8 +42,12 @@ internal sealed class GpuChunk
 
     public int SubMesh { get; }
 
-    public RlMesh Native;
+    /// <summary>The raylib mesh: a copy of its handles, which point at raylib's own memory and GPU buffers.</summary>
+    public RlMesh Native { get; }
 
-    /// <summary>Chunk vertex i is source vertex VertexMap[i].</summary>
+    /// <summary>
+    /// Chunk vertex i is source vertex VertexMap[i], for i below <c>Native.VertexCount</c>; the array is rented from
+    /// the shared pool and may be longer.
+    /// </summary>
     public int[] VertexMap { get; }
 }

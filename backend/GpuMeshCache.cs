@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Raylib_cs;
 using EngineColor = Sawdust.Engine.Rendering.Color;
@@ -13,6 +14,9 @@ namespace Sawdust.Backend;
 /// Meshes nobody drew for a while (their objects were destroyed) are freed.
 /// </summary>
 /// <remarks>
+/// Uploading allocates nothing managed once the cache has warmed up: the working lists are the cache's own, vertex maps
+/// are rented from the shared array pool, and the records of freed meshes are kept for the next new one. A cut makes
+/// two new meshes and frees one, so otherwise every cut would leave garbage in the frame it is drawn.
 /// Every native array is allocated by raylib itself (<c>Raylib.New</c>), so <c>UnloadMesh</c> frees only what raylib owns.
 /// Triangles are compared by <see cref="Mesh.TopologyVersion"/>: change them through <see cref="Mesh.SetTriangles"/>. The
 /// mesh is read through its read-only views, so a recycled mesh is never copied out.
@@ -22,9 +26,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>The most vertices a chunk may hold: 16-bit indices.</summary>
     public const int MaxChunkVertices = ushort.MaxValue;
 
-    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<GpuMesh> all = [];
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<GpuMesh> all = new(256);
+    private readonly Stack<GpuMesh> spare = new(64);
+    private readonly List<int> chunkVertices = new(1024);
+    private readonly List<ushort> chunkIndices = new(3072);
     private int[] localIndex = [];
+    private Vector3[] smoothNormals = [];
 
     public int Count => all.Count;
 
@@ -38,7 +46,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         if (!meshes.TryGetValue(mesh, out GpuMesh? gpu))
         {
-            gpu = new GpuMesh(mesh);
+            if (spare.TryPop(out gpu))
+            {
+                gpu.Source = mesh;
+                gpu.Version = int.MinValue;
+            }
+            else
+            {
+                gpu = new GpuMesh(mesh);
+            }
             meshes.Add(mesh, gpu);
             all.Add(gpu);
         }
@@ -58,6 +74,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             meshes.Remove(g.Source);
             all[i] = all[^1];
             all.RemoveAt(all.Count - 1);
+            spare.Push(g);
         }
     }
 
@@ -98,8 +115,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (localIndex.Length < vc) localIndex = new int[vc];
         Array.Fill(localIndex, -1, 0, vc);
 
-        var chunkVertices = new List<int>();
-        var chunkIndices = new List<ushort>();
+        chunkVertices.Clear();
+        chunkIndices.Clear();
         for (int s = 0; s < m.SubMeshCount; s++)
         {
             ReadOnlySpan<int> tris = m.GetTriangleData(s);
@@ -108,16 +125,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
                 int needed = (localIndex[a] < 0 ? 1 : 0) + (localIndex[b] < 0 && b != a ? 1 : 0) + (localIndex[c] < 0 && c != a && c != b ? 1 : 0);
                 if (chunkVertices.Count + needed > MaxChunkVertices)
-                    Flush(gpu, m, s, normals, chunkVertices, chunkIndices);
-                chunkIndices.Add(Local(a, chunkVertices));
-                chunkIndices.Add(Local(b, chunkVertices));
-                chunkIndices.Add(Local(c, chunkVertices));
+                    Flush(gpu, m, s, normals);
+                chunkIndices.Add(Local(a));
+                chunkIndices.Add(Local(b));
+                chunkIndices.Add(Local(c));
             }
-            Flush(gpu, m, s, normals, chunkVertices, chunkIndices);
+            Flush(gpu, m, s, normals);
         }
     }
 
-    private ushort Local(int source, List<int> chunkVertices)
+    private ushort Local(int source)
     {
         int l = localIndex[source];
         if (l < 0)
@@ -129,19 +146,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return (ushort)l;
     }
 
-    private void Flush(GpuMesh gpu, Mesh m, int subMesh, ReadOnlySpan<Vector3> normals, List<int> chunkVertices, List<ushort> chunkIndices)
+    private void Flush(GpuMesh gpu, Mesh m, int subMesh, ReadOnlySpan<Vector3> normals)
     {
         if (chunkIndices.Count > 0)
         {
-            int[] map = [.. chunkVertices];
-            var native = new RlMesh(map.Length, chunkIndices.Count / 3);
+            int count = chunkVertices.Count;
+            int[] map = ArrayPool<int>.Shared.Rent(count);
+            chunkVertices.CopyTo(map);
+            var native = new RlMesh(count, chunkIndices.Count / 3);
             native.AllocVertices();
             native.AllocNormals();
             if (gpu.HasColors) native.AllocColors();
             native.AllocIndices();
             Span<ushort> idx = native.IndicesAs<ushort>();
             for (int i = 0; i < chunkIndices.Count; i++) idx[i] = chunkIndices[i];
-            Fill(ref native, m, normals, map, gpu.HasColors);
+            Fill(in native, m, normals, map, gpu.HasColors);
             Raylib.UploadMesh(ref native, false);
             gpu.Chunks.Add(new GpuChunk(subMesh, native, map));
         }
@@ -150,12 +169,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         chunkIndices.Clear();
     }
 
-    private static void Fill(ref RlMesh native, Mesh m, ReadOnlySpan<Vector3> normals, int[] map, bool hasColors)
+    private static void Fill(in RlMesh native, Mesh m, ReadOnlySpan<Vector3> normals, int[] map, bool hasColors)
     {
         ReadOnlySpan<Vector3> src = m.VertexData;
         Span<Vector3> pos = native.VerticesAs<Vector3>();
         Span<Vector3> nor = native.NormalsAs<Vector3>();
-        for (int i = 0; i < map.Length; i++)
+        int count = native.VertexCount;
+        for (int i = 0; i < count; i++)
         {
             pos[i] = src[map[i]];
             nor[i] = normals[map[i]];
@@ -163,16 +183,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (!hasColors) return;
         ReadOnlySpan<EngineColor> colors = m.ColorData;
         Span<RlColor> col = native.ColorsAs<RlColor>();
-        for (int i = 0; i < map.Length; i++) col[i] = RaylibConvert.ToRaylib(colors[map[i]]);
+        for (int i = 0; i < count; i++) col[i] = RaylibConvert.ToRaylib(colors[map[i]]);
     }
 
-    private static void UpdateInPlace(GpuMesh gpu, Mesh m)
+    private void UpdateInPlace(GpuMesh gpu, Mesh m)
     {
         ReadOnlySpan<Vector3> normals = gpu.HasNormals ? m.NormalData : SmoothNormals(m);
         for (int c = 0; c < gpu.Chunks.Count; c++)
         {
             GpuChunk chunk = gpu.Chunks[c];
-            Fill(ref chunk.Native, m, normals, chunk.VertexMap, gpu.HasColors);
+            Fill(chunk.Native, m, normals, chunk.VertexMap, gpu.HasColors);
             RlMesh n = chunk.Native;
             int count = n.VertexCount;
             Raylib.UpdateMeshBuffer(n, RlMesh.VboIdIndexVertices, n.Vertices, count * sizeof(Vector3), 0);
@@ -181,11 +201,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
-    /// <summary>Normals for a mesh that has none, so lighting still works (an upload-time cost only).</summary>
-    private static Vector3[] SmoothNormals(Mesh m)
+    /// <summary>
+    /// Normals for a mesh that has none, so lighting still works (an upload-time cost only), in the cache's own buffer:
+    /// valid until the next call.
+    /// </summary>
+    private Vector3[] SmoothNormals(Mesh m)
     {
         ReadOnlySpan<Vector3> v = m.VertexData;
-        var n = new Vector3[v.Length];
+        if (smoothNormals.Length < v.Length) smoothNormals = new Vector3[Math.Max(v.Length, smoothNormals.Length * 2)];
+        Vector3[] n = smoothNormals;
+        Array.Clear(n, 0, v.Length);
         for (int s = 0; s < m.SubMeshCount; s++)
         {
             ReadOnlySpan<int> t = m.GetTriangleData(s);
@@ -195,13 +220,17 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 n[t[i]] += f; n[t[i + 1]] += f; n[t[i + 2]] += f;
             }
         }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        for (int i = 0; i < v.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         return n;
     }
 
     private static void Unload(GpuMesh gpu)
     {
-        for (int i = 0; i < gpu.Chunks.Count; i++) Raylib.UnloadMesh(gpu.Chunks[i].Native);
+        for (int i = 0; i < gpu.Chunks.Count; i++)
+        {
+            Raylib.UnloadMesh(gpu.Chunks[i].Native);
+            ArrayPool<int>.Shared.Return(gpu.Chunks[i].VertexMap);
+        }
         gpu.Chunks.Clear();
     }
 
