@@ -18,13 +18,23 @@ internal sealed unsafe class FontCache : IDisposable
 
     private readonly string regularPath;
     private readonly string boldPath;
-    private readonly Dictionary<int, Font> fonts = [];
+    // The paths as raylib takes them (UTF-8, zero-terminated), encoded once: a text that appears in play at a new size
+    // loads its face then, and should cost no garbage.
+    private readonly byte[] regularUtf8;
+    private readonly byte[] boldUtf8;
+    private readonly bool regularExists;
+    private readonly bool boldExists;
+    private readonly Dictionary<int, Font> fonts = new(64);
     private bool warned;
 
     public FontCache(string fontFolder)
     {
         regularPath = Path.Combine(fontFolder, "DejaVuSans.ttf");
         boldPath = Path.Combine(fontFolder, "DejaVuSans-Bold.ttf");
+        regularUtf8 = Utf8(regularPath);
+        boldUtf8 = Utf8(boldPath);
+        regularExists = File.Exists(regularPath);
+        boldExists = File.Exists(boldPath);
     }
 
     /// <summary>The face at <paramref name="pixelSize"/> (clamped to 6–256 px).</summary>
@@ -33,16 +43,26 @@ internal sealed unsafe class FontCache : IDisposable
         int size = Math.Clamp(pixelSize, MinSize, MaxSize);
         int key = size * 2 + (bold ? 1 : 0);
         if (fonts.TryGetValue(key, out Font font)) return font;
-        font = Load(bold ? boldPath : regularPath, size);
+        font = bold ? Load(boldPath, boldUtf8, boldExists, size) : Load(regularPath, regularUtf8, regularExists, size);
         fonts[key] = font;
         return font;
     }
 
-    private Font Load(string path, int size)
+    private static byte[] Utf8(string text)
     {
-        if (File.Exists(path))
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
+    }
+
+    private Font Load(string path, byte[] utf8Path, bool exists, int size)
+    {
+        if (exists)
         {
-            Font f = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            Font f;
+            fixed (byte* file = utf8Path)
+            fixed (int* codepoints = Codepoints)
+                f = Raylib.LoadFontEx((sbyte*)file, size, codepoints, Codepoints.Length);
             if (f.Texture.Id != 0 && f.GlyphCount > 0)
             {
                 // Bilinear keeps scaled text (a panel popping in) smooth; at its own size it maps texel to pixel.

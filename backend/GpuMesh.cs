@@ -10,10 +10,8 @@ namespace Sawdust.Backend;
 /// </summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(Mesh source) => Source = source;
-
-    /// <summary>The engine mesh this is the copy of; a freed copy is reused for another mesh.</summary>
-    public Mesh Source { get; set; }
+    /// <summary>The engine mesh this is the copy of; set when the record is taken for a mesh (records are reused).</summary>
+    public Mesh Source { get; set; } = null!;
 
     /// <summary>The source's <see cref="Mesh.Version"/> last uploaded.</summary>
     public int Version = int.MinValue;
@@ -24,7 +22,7 @@ internal sealed class GpuMesh
     public bool HasColors;
     public bool HasNormals;
 
-    public readonly List<GpuChunk> Chunks = [];
+    public readonly List<GpuChunk> Chunks = new(4);
 
     /// <summary>The renderer's frame number when the mesh was last asked for.</summary>
     public long LastUsedFrame;
@@ -33,7 +31,7 @@ internal sealed class GpuMesh
 /// <summary>One raylib mesh drawn with the material of <see cref="SubMesh"/>.</summary>
 internal readonly struct GpuChunk
 {
-    public GpuChunk(int subMesh, RlMesh native, int[] vertexMap)
+    public GpuChunk(int subMesh, RlMesh native, int[]? vertexMap)
     {
         SubMesh = subMesh;
         Native = native;
@@ -47,7 +45,7 @@ internal readonly struct GpuChunk
 
     /// <summary>
     /// Chunk vertex i is source vertex VertexMap[i], for i below <c>Native.VertexCount</c>; the array is rented from
-    /// the shared pool and may be longer.
+    /// the shared pool and may be longer. Null when chunk vertex i is source vertex i.
     /// </summary>
-    public int[] VertexMap { get; }
+    public int[]? VertexMap { get; }
 }

@@ -14,7 +14,8 @@ namespace Sawdust.Backend;
 /// Meshes nobody drew for a while (their objects were destroyed) are freed.
 /// </summary>
 /// <remarks>
-/// Uploading allocates nothing managed once the cache has warmed up: the working lists are the cache's own, vertex maps
+/// Uploading allocates nothing managed once the cache has warmed up: a mesh that 16-bit indices reach is uploaded in
+/// its own vertex order and needs no vertex map, the working lists of larger ones are the cache's own and their maps
 /// are rented from the shared array pool, and the records of freed meshes are kept for the next new one. A cut makes
 /// two new meshes and frees one, so otherwise every cut would leave garbage in the frame it is drawn.
 /// Every native array is allocated by raylib itself (<c>Raylib.New</c>), so <c>UnloadMesh</c> frees only what raylib owns.
@@ -28,11 +29,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(256, ReferenceEqualityComparer.Instance);
     private readonly List<GpuMesh> all = new(256);
-    private readonly Stack<GpuMesh> spare = new(64);
+    // Records for meshes to come, made up front for a busy level (objects keep arriving, and each cut adds two meshes),
+    // and refilled by the ones freed.
+    private const int SpareRecords = 192;
+    private readonly Stack<GpuMesh> spare = new(SpareRecords);
     private readonly List<int> chunkVertices = new(1024);
     private readonly List<ushort> chunkIndices = new(3072);
     private int[] localIndex = [];
     private Vector3[] smoothNormals = [];
+
+    public GpuMeshCache()
+    {
+        for (int i = 0; i < SpareRecords; i++) spare.Push(new GpuMesh());
+    }
 
     public int Count => all.Count;
 
@@ -46,15 +55,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         if (!meshes.TryGetValue(mesh, out GpuMesh? gpu))
         {
-            if (spare.TryPop(out gpu))
-            {
-                gpu.Source = mesh;
-                gpu.Version = int.MinValue;
-            }
-            else
-            {
-                gpu = new GpuMesh(mesh);
-            }
+            if (!spare.TryPop(out gpu)) gpu = new GpuMesh();
+            gpu.Source = mesh;
+            gpu.Version = int.MinValue;
             meshes.Add(mesh, gpu);
             all.Add(gpu);
         }
@@ -112,6 +115,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (vc == 0) return;
 
         ReadOnlySpan<Vector3> normals = gpu.HasNormals ? m.NormalData : SmoothNormals(m);
+        if (vc <= MaxChunkVertices)
+        {
+            for (int s = 0; s < m.SubMeshCount; s++) UploadWhole(gpu, m, s, normals);
+            return;
+        }
+
+        // Too many vertices for 16-bit indices: each sub-mesh is split into chunks of the vertices its triangles use.
         if (localIndex.Length < vc) localIndex = new int[vc];
         Array.Fill(localIndex, -1, 0, vc);
 
@@ -132,6 +142,27 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             }
             Flush(gpu, m, s, normals);
         }
+    }
+
+    /// <summary>
+    /// One chunk for sub-mesh <paramref name="subMesh"/> holding all the mesh's vertices in their own order, so it needs
+    /// no vertex map (each sub-mesh of a mesh with several has its own copy of the vertices; its triangles pick theirs).
+    /// </summary>
+    private static void UploadWhole(GpuMesh gpu, Mesh m, int subMesh, ReadOnlySpan<Vector3> normals)
+    {
+        ReadOnlySpan<int> tris = m.GetTriangleData(subMesh);
+        int triangles = tris.Length / 3;
+        if (triangles == 0) return;
+        var native = new RlMesh(m.VertexCount, triangles);
+        native.AllocVertices();
+        native.AllocNormals();
+        if (gpu.HasColors) native.AllocColors();
+        native.AllocIndices();
+        Span<ushort> idx = native.IndicesAs<ushort>();
+        for (int i = 0; i < triangles * 3; i++) idx[i] = (ushort)tris[i];
+        Fill(in native, m, normals, null, gpu.HasColors);
+        Raylib.UploadMesh(ref native, false);
+        gpu.Chunks.Add(new GpuChunk(subMesh, native, null));
     }
 
     private ushort Local(int source)
@@ -169,21 +200,28 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         chunkIndices.Clear();
     }
 
-    private static void Fill(in RlMesh native, Mesh m, ReadOnlySpan<Vector3> normals, int[] map, bool hasColors)
+    // map null: chunk vertex i is source vertex i.
+    private static void Fill(in RlMesh native, Mesh m, ReadOnlySpan<Vector3> normals, int[]? map, bool hasColors)
     {
         ReadOnlySpan<Vector3> src = m.VertexData;
         Span<Vector3> pos = native.VerticesAs<Vector3>();
         Span<Vector3> nor = native.NormalsAs<Vector3>();
+        ReadOnlySpan<EngineColor> colors = hasColors ? m.ColorData : default;
+        Span<RlColor> col = hasColors ? native.ColorsAs<RlColor>() : default;
         int count = native.VertexCount;
+        if (map is null)
+        {
+            src[..count].CopyTo(pos);
+            normals[..count].CopyTo(nor);
+            for (int i = 0; i < col.Length && i < count; i++) col[i] = RaylibConvert.ToRaylib(colors[i]);
+            return;
+        }
         for (int i = 0; i < count; i++)
         {
             pos[i] = src[map[i]];
             nor[i] = normals[map[i]];
         }
-        if (!hasColors) return;
-        ReadOnlySpan<EngineColor> colors = m.ColorData;
-        Span<RlColor> col = native.ColorsAs<RlColor>();
-        for (int i = 0; i < count; i++) col[i] = RaylibConvert.ToRaylib(colors[map[i]]);
+        for (int i = 0; i < col.Length && i < count; i++) col[i] = RaylibConvert.ToRaylib(colors[map[i]]);
     }
 
     private void UpdateInPlace(GpuMesh gpu, Mesh m)
@@ -229,7 +267,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
             Raylib.UnloadMesh(gpu.Chunks[i].Native);
-            ArrayPool<int>.Shared.Return(gpu.Chunks[i].VertexMap);
+            if (gpu.Chunks[i].VertexMap is int[] map) ArrayPool<int>.Shared.Return(map);
         }
         gpu.Chunks.Clear();
     }
