@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     private const int WarmColumns = 12;
     private const float WarmDepth = -10000f;
     private const int WarmSteps = 12;
+    private const int ThreadedWarmSteps = 2;
 
     /// <summary>Whether a new library world is warmed up before the scene's bodies enter it. Default value: true (tests switch it off to compare).</summary>
     internal bool WarmsLibraryWorld { get; set; } = true;
@@ -28,7 +29,7 @@ public sealed partial class PhysicsWorld
     /// bodies step exactly as in a world that never had it (tests compare the two). Runs before the scene's collision
     /// filters are set, since the pile's bodies belong to no collider.
     /// </remarks>
-    private static void WarmUp(World w)
+    private static void WarmUp(World w, bool threaded)
     {
         var pile = new List<JBody>(2 * WarmColumns * WarmColumns + 1);
         JBody slab = w.CreateRigidBody();
@@ -56,7 +57,27 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        for (int i = 0; i < WarmSteps; i++) w.Step(Sawdust.Engine.Timing.Clock.FixedDeltaTime, false);
+        // The first steps run on the worker threads too (when this world may use them), so the calling thread's part in
+        // a threaded step and a threaded broad-phase update is set up here as well, not in the first busy step of play.
+        float dt = Sawdust.Engine.Timing.Clock.FixedDeltaTime;
+        int first = 0;
+        if (threaded && WorkerPool.TryEnter())
+        {
+            try
+            {
+                for (; first < ThreadedWarmSteps; first++)
+                {
+                    w.DynamicTree.Update(true, dt);
+                    w.Step(dt, true);
+                }
+                Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+            }
+            finally
+            {
+                WorkerPool.Exit();
+            }
+        }
+        for (int i = first; i < WarmSteps; i++) w.Step(dt, false);
         for (int i = pile.Count - 1; i >= 0; i--) w.Remove(pile[i]);
     }
 }

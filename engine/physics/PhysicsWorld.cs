@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld
             Gravity = gravity,
             AllowDeactivation = true,
         };
-        if (WarmsLibraryWorld) WarmUp(w);
+        if (WarmsLibraryWorld) WarmUp(w, MultiThreaded);
         narrowFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
         w.NarrowPhaseFilter = narrowFilter;
         w.BroadPhaseFilter = broadFilter;
