@@ -4,8 +4,9 @@ namespace Sawdust.Engine.Rendering;
 
 /// <summary>
 /// Recycled vertex and index buffers for meshes the engine makes and lets go of again (the slicer's hulls), one pool
-/// per thread. Buffers come in sizes from 64 up, eight per doubling (so a buffer is at most 1/8 longer than asked for);
-/// each size keeps a few, and a request takes a buffer of its own size or of up to three sizes above.
+/// per thread. Kept buffers are sorted into size classes from 64 up, eight per doubling; each class keeps a few. A request
+/// takes a kept buffer at least as long from its own class or up to three classes above (at most about 1/2 longer), or
+/// else a fresh buffer of exactly its length, so a slice that finds nothing to reuse allocates what it did before.
 /// </summary>
 /// <remarks>
 /// Only <see cref="Mesh"/> hands buffers back, when a recycled mesh is let go of (see <see cref="Mesh.IsRecycled"/>),
@@ -33,6 +34,15 @@ internal sealed class MeshBufferPool
 
     /// <summary>Buffers handed out that came from the pool rather than a fresh allocation, for tests and benchmarks.</summary>
     public long Reused { get; private set; }
+
+    /// <summary>Drops every kept buffer (for tests that need a known pool).</summary>
+    internal void Clear()
+    {
+        vector3s.Clear();
+        vector2s.Clear();
+        colors.Clear();
+        ints.Clear();
+    }
 
     public Vector3[] RentVector3(int length) => Rent(vector3s, length);
 
@@ -67,35 +77,49 @@ internal sealed class MeshBufferPool
         return (StepsPerDoubling + index % StepsPerDoubling) << (doubling - 3);
     }
 
+    /// <summary>The largest size class whose buffers are no longer than <paramref name="length"/>; -1 below the smallest.</summary>
+    internal static int FloorIndex(int length)
+    {
+        if (length < 1 << SmallestShift) return -1;
+        int index = SizeIndex(length);
+        return SizeOf(index) > length ? index - 1 : index;
+    }
+
     private T[] Rent<T>(Bucket<T> bucket, int length)
     {
         if (length == 0) return [];
-        int index = SizeIndex(length);
-        if (index >= Sizes) return GC.AllocateUninitializedArray<T>(length);
-        for (int i = index; i <= index + LookAbove && i < Sizes; i++)
+        // Buffers kept in the class below the request's may still be long enough; those above always are.
+        int from = FloorIndex(length), to = SizeIndex(length) + LookAbove;
+        for (int i = Math.Max(from, 0); i <= to && i < Sizes; i++)
         {
-            Stack<T[]>? kept = bucket.Kept[i];
-            if (kept is not { Count: > 0 }) continue;
-            Reused++;
-            return kept.Pop();
+            List<T[]>? kept = bucket.Kept[i];
+            if (kept is null) continue;
+            for (int k = kept.Count - 1; k >= 0; k--)
+            {
+                T[] buffer = kept[k];
+                if (buffer.Length < length) continue;
+                kept[k] = kept[^1];
+                kept.RemoveAt(kept.Count - 1);
+                Reused++;
+                return buffer;
+            }
         }
-        return GC.AllocateUninitializedArray<T>(SizeOf(index));
+        return GC.AllocateUninitializedArray<T>(length);
     }
 
     private static void Return<T>(Bucket<T> bucket, T[] buffer)
     {
-        int length = buffer.Length;
-        if (length == 0) return;
-        int index = SizeIndex(length);
-        // Only buffers of exactly a pool size come back in; others were made for one mesh alone.
-        if (index >= Sizes || SizeOf(index) != length) return;
-        Stack<T[]> kept = bucket.Kept[index] ??= new Stack<T[]>(KeptPerSize);
+        int index = FloorIndex(buffer.Length);
+        if (index < 0 || index >= Sizes) return;
+        List<T[]> kept = bucket.Kept[index] ??= new List<T[]>(KeptPerSize);
         System.Diagnostics.Debug.Assert(!kept.Contains(buffer), "A buffer was handed back twice.");
-        if (kept.Count < KeptPerSize) kept.Push(buffer);
+        if (kept.Count < KeptPerSize) kept.Add(buffer);
     }
 
     private sealed class Bucket<T>
     {
-        public readonly Stack<T[]>?[] Kept = new Stack<T[]>?[Sizes];
+        public readonly List<T[]>?[] Kept = new List<T[]>?[Sizes];
+
+        public void Clear() => Array.Clear(Kept);
     }
 }

@@ -35,9 +35,10 @@ public sealed class RecycledHullTests
     [Fact]
     public void DestroyedHulls_HandTheirBuffersBack_AndTheNextCutTakesThem()
     {
+        MeshBufferPool.Shared.Clear(); // other tests on this thread may have left buffers
         SceneObject item = Item();
         (SlicedHull first, SceneObject upper, SceneObject lower) = CutIntoObjects(item);
-        Vector3[] upperBuffer = first.UpperHull.VertexBuffer;
+        HashSet<object> handedBack = Buffers(first);
         Assert.True(first.UpperHull.IsRecycled);
 
         upper.Destroy();
@@ -49,8 +50,9 @@ public sealed class RecycledHullTests
         long reused = MeshBufferPool.Shared.Reused;
         SlicedHull second = MeshSlicer.Slice(item, Vector3.Zero, Tilted, null)!;
         Assert.True(MeshBufferPool.Shared.Reused >= reused + 8, "the second cut should take the buffers handed back");
-        Assert.True(ReferenceEquals(upperBuffer, second.UpperHull.VertexBuffer) || ReferenceEquals(upperBuffer, second.LowerHull.VertexBuffer)
-            || ReferenceEquals(upperBuffer, second.UpperHull.NormalBuffer) || ReferenceEquals(upperBuffer, second.LowerHull.NormalBuffer));
+        // The same cut again finds a fitting buffer for every one it needs among those handed back.
+        HashSet<object> taken = Buffers(second);
+        Assert.Equal(taken.Count, taken.Count(handedBack.Contains));
         Assert.Empty(MeshChecks.EdgeFaults(second.UpperHull));
         Assert.Empty(MeshChecks.EdgeFaults(second.LowerHull));
     }
@@ -172,22 +174,42 @@ public sealed class RecycledHullTests
             Assert.Equal(fromCopy.UpperHull.GetTriangles(s), fromRecycled.UpperHull.GetTriangles(s));
     }
 
-    /// <summary>A buffer of a size class holds at least what was asked for, and at most an eighth more.</summary>
+    /// <summary>
+    /// A request is served by a kept buffer at least as long and not much longer; a miss allocates exactly what was asked
+    /// for, and that buffer is kept when it comes back.
+    /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(64)]
-    [InlineData(65)]
-    [InlineData(1000)]
-    [InlineData(1024)]
-    [InlineData(1025)]
-    [InlineData(3339)]
-    [InlineData(1_000_000)]
-    public void SizeClass_HoldsTheRequest_WithLittleToSpare(int length)
+    [InlineData(100, 100, true)]
+    [InlineData(3339, 3339, true)]
+    [InlineData(3339, 3000, true)]  // a shorter request takes the longer buffer
+    [InlineData(3339, 4000, false)] // a longer one cannot
+    [InlineData(3339, 1000, false)] // a much shorter one leaves it for a better fit
+    [InlineData(40, 40, false)]     // below the smallest class nothing is kept
+    public void Pool_ServesARequest_OnlyFromABufferThatFitsIt(int kept, int request, bool reused)
     {
-        int size = MeshBufferPool.SizeOf(MeshBufferPool.SizeIndex(length));
+        var pool = new MeshBufferPool();
+        Vector3[] first = pool.RentVector3(kept);
+        Assert.Equal(kept, first.Length);
+        pool.Return(first);
 
-        Assert.InRange(size, length, Math.Max(64, length + length / 8));
-        Assert.Equal(MeshBufferPool.SizeIndex(length), MeshBufferPool.SizeIndex(size));
+        Vector3[] next = pool.RentVector3(request);
+
+        Assert.Equal(reused, ReferenceEquals(first, next));
+        Assert.True(next.Length >= request);
+    }
+
+    private static HashSet<object> Buffers(SlicedHull hull)
+    {
+        var set = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (Mesh m in new[] { hull.UpperHull, hull.LowerHull })
+        {
+            set.Add(m.VertexBuffer);
+            set.Add(m.NormalBuffer);
+            set.Add(m.ColorBuffer);
+            set.Add(m.UvBuffer);
+            for (int s = 0; s < m.SubMeshCount; s++) set.Add(m.TriangleBuffer(s));
+        }
+        return set;
     }
 
     private static T Take<T>(T component, Action<T> take) where T : Component
