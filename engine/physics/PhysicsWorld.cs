@@ -25,9 +25,11 @@ public sealed partial class PhysicsWorld
     public const int AllLayers = -1;
 
     // When a step is worth spreading over worker threads. Waking the workers costs about as much as a step of a hundred
-    // resting bodies, so threads pay only where the narrow phase has many pairs to test (a pile, not items side by side
-    // on a floor) or where very many bodies move.
-    private const int ThreadedFromPairs = 192;
+    // resting bodies, and every phase of a threaded step waits for its slowest worker, so threads pay only where the
+    // narrow phase has many pairs to test (a pile, not items side by side on a floor) or where very many bodies move.
+    // Measured on colliding piles of hulls (threaded / unthreaded, wall clock, a busy 15-core machine): 100 bodies and
+    // 911 pairs 1.15, 150 and 1,386 pairs 0.96-0.98, 200 and 2,077 pairs 0.65-0.70, 300 and 3,695 pairs 0.59.
+    private const int ThreadedFromPairs = 1536;
     private const int ThreadedFromActiveBodies = 1024;
     private const int ThreadedAtLeastActiveBodies = 32;
 

@@ -470,7 +470,8 @@ public sealed class RigidBodyTests
         host.Scene.Physics.MultiThreaded = multiThreaded;
         host.Floor();
         var bodies = new List<RigidBody>();
-        for (int i = 0; i < 120; i++)
+        // Enough bodies for the step to go threaded (over 1,536 broad-phase pairs) once the pile has built up.
+        for (int i = 0; i < 240; i++)
         {
             var p = new Vector3(i % 5 * 0.9f - 1.8f + 0.1f * (i % 3), 1f + i / 5 * 1.1f, i % 4 * 0.9f - 1.3f);
             RigidBody b = i % 2 == 0 ? host.Box($"box{i}", p, new Vector3(0.8f, 0.6f, 0.7f)) : host.Ball($"ball{i}", p, 0.4f);
