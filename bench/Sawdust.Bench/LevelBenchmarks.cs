@@ -41,6 +41,7 @@ public class LevelBenchmarks
     private GameLoop loop = null!;
     private AutoplayBot bot = null!;
     private readonly List<Cutable> cutables = new(64);
+    private int playedFrames;
 
     /// <summary>The level played: the scene file's name.</summary>
     [Params("30")]
@@ -60,16 +61,20 @@ public class LevelBenchmarks
     public void SetUpPlayed()
     {
         Load(frames: 1, play: true);
+        playedFrames = 0;
         if (GameManager.Instance is not { IsGameStarted: false, IsGameEnded: false })
             throw new InvalidOperationException($"Level {Level} is not waiting for its first touch after its first frame.");
     }
 
-    /// <summary>Checks that every frame measured was one of play: started by the bot, not yet ended.</summary>
+    /// <summary>Checks that every frame measured was one of play: started by the bot (in a full iteration), not yet ended.</summary>
+    /// <remarks>The harness's first calls of a benchmark run a single invocation, too short for the bot's first touch.</remarks>
     [IterationCleanup(Target = nameof(PlayedFrame))]
     public void CheckPlayed()
     {
-        if (GameManager.Instance is not { IsGameStarted: true, IsGameEnded: false })
-            throw new InvalidOperationException($"Level {Level} was not in play through all {PlayedFrames} frames measured (not started, or ended early).");
+        if (GameManager.Instance is not { IsGameEnded: false })
+            throw new InvalidOperationException($"Level {Level} ended within the {playedFrames} frames measured.");
+        if (playedFrames == PlayedFrames && GameManager.Instance is not { IsGameStarted: true })
+            throw new InvalidOperationException($"The bot had not started level {Level} after {PlayedFrames} frames.");
     }
 
     /// <summary>The level freshly loaded after <see cref="SettleFrames"/> frames without play, running with nothing held or being cut.</summary>
@@ -92,7 +97,11 @@ public class LevelBenchmarks
     /// <summary>One frame of the bot playing: its step, the loop's update and the end of the frame.</summary>
     [Benchmark]
     [InvocationCount(PlayedFrames)]
-    public void PlayedFrame() => PlayFrame();
+    public void PlayedFrame()
+    {
+        playedFrames++;
+        PlayFrame();
+    }
 
     /// <summary>One frame of the level with nobody playing.</summary>
     [Benchmark]
