@@ -21,6 +21,12 @@ public sealed partial class PhysicsWorld
     [ThreadStatic] private static bool collisionWarmed;
     private static int springsWarmed;
 
+    /// <summary>Builds the bodies of colliders added since the last step or query (by start hooks), with the hooks that added them rather than in the next step.</summary>
+    internal void BuildPending()
+    {
+        if (dirtyBodies.Count > 0) SyncForQuery();
+    }
+
     /// <summary>Builds the bodies of colliders and rigid bodies added so far (after a scene load), so play does not pay for them.</summary>
     internal void Prepare()
     {

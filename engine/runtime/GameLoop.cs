@@ -35,6 +35,8 @@ public sealed class GameLoop
     {
         int steps = Scene.Clock.BeginFrame(deltaSeconds);
         Scene.RunPendingStarts();
+        // Colliders the start hooks added are built with them: a level's first frame sets it up, its first step plays.
+        Scene.Physics.BuildPending();
         for (int i = 0; i < steps; i++) Scene.RunPhysicsStep();
         // Input phase: this frame's pointer state, audio voices that played out, expired debug lines; then the host's hook.
         Scene.Pointer.Update();
