@@ -60,8 +60,11 @@ public sealed partial class PhysicsWorld
             if (c.Shape is not { } shape || c.ShapeIsTrigger) continue;
             guardLayer = c.LayerCache;
             guardShape = shape;
-            if (tree.SweepCast(in shape, in orientation, in start, in sweep, reach, guardPre, guardPost,
-                    out _, out _, out _, out JVector normal, out float lambda) && lambda < first)
+            bool hit = GuardTargets() is { } targets
+                ? SweepTargets(targets, shape, orientation, start, sweep, reach, out JVector normal, out float lambda)
+                : tree.SweepCast(in shape, in orientation, in start, in sweep, reach, guardPre, guardPost,
+                    out _, out _, out _, out normal, out lambda);
+            if (hit && lambda < first)
             {
                 first = lambda;
                 firstNormal = normal;
@@ -81,6 +84,74 @@ public sealed partial class PhysicsWorld
         Vector3 v = b.Velocity;
         float into = Vector3.Dot(v, n);
         if (into > 0f) b.Velocity = v - into * n;
+    }
+
+    // Up to this many static and kinematic solid shapes, a guard sweep tests them one by one: a level's floor, walls and
+    // machines, where walking the broad-phase tree (with every dynamic body in it) cost several times as much.
+    private const int GuardTargetListLimit = 32;
+    private readonly List<Collider> guardTargets = [];
+    private long guardTargetsStep = -1;
+    private bool guardTargetsFit;
+
+    /// <summary>The static and kinematic solid colliders a guard sweep can stop at, gathered once per step; null when there are too many for a list.</summary>
+    private List<Collider>? GuardTargets()
+    {
+        if (guardTargetsStep != stepIndex)
+        {
+            guardTargetsStep = stepIndex;
+            guardTargets.Clear();
+            guardTargetsFit = true;
+            for (int i = 0; i < bodies.Count && guardTargetsFit; i++)
+            {
+                PhysicsBody e = bodies[i];
+                if (e.IsDynamic || !e.DetectCollisions || e.Body is null) continue;
+                for (int k = 0; k < e.Colliders.Count; k++)
+                {
+                    Collider c = e.Colliders[k];
+                    if (c.Shape is null || c.ShapeIsTrigger) continue;
+                    if (guardTargets.Count == GuardTargetListLimit)
+                    {
+                        guardTargetsFit = false;
+                        break;
+                    }
+                    guardTargets.Add(c);
+                }
+            }
+        }
+        return guardTargetsFit ? guardTargets : null;
+    }
+
+    /// <summary>
+    /// The tree's sweep, over a list: every target the swept shape's box reaches is swept, and the nearest hit the
+    /// filters keep (no further than <paramref name="reach"/>) is the answer, as the tree's walk would give it.
+    /// </summary>
+    private bool SweepTargets(List<Collider> targets, RigidBodyShape shape, JQuaternion orientation, JVector start, JVector sweep,
+        float reach, out JVector normal, out float lambda)
+    {
+        ShapeHelper.CalculateBoundingBox(shape, orientation, start, out JBoundingBox box);
+        // The box the shape sweeps through, widened by a hair: a target outside it cannot be hit.
+        var hair = new JVector(1e-4f);
+        JVector end = sweep * reach;
+        var swept = new JBoundingBox(JVector.Min(box.Min, box.Min + end) - hair, JVector.Max(box.Max, box.Max + end) + hair);
+        normal = JVector.Zero;
+        lambda = reach;
+        bool found = false;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            Collider c = targets[i];
+            if (c.Shape is not { } target || c.Owner is not { } other || other == guardBody || !LayersCollide(guardLayer, c.LayerCache)) continue;
+            if (JBoundingBox.Disjoint(target.WorldBoundingBox, swept) || SinksInto(target)) continue;
+            if (!target.Sweep(in shape, in orientation, in start, in sweep, out JVector pointA, out JVector pointB, out JVector n, out float l)
+                || l > lambda)
+            {
+                continue;
+            }
+            if (!GuardPostFilter(new DynamicTree.SweepCastResult { Entity = target, PointA = pointA, PointB = pointB, Normal = n, Lambda = l })) continue;
+            normal = n;
+            lambda = l;
+            found = true;
+        }
+        return found;
     }
 
     private bool GuardPreFilter(IDynamicTreeProxy proxy)

@@ -62,13 +62,21 @@ public sealed class ContinuousCollisionTests
     }
 
     // The guard leaves out boxes the body already sinks into (the floor it slides on) without sweeping them; the wall
-    // standing on that floor must still stop it, for plain boxes and for boxes off-centre on turned objects.
+    // standing on that floor must still stop it, for plain boxes and for boxes off-centre on turned objects. With few
+    // static colliders the guard sweeps them one by one, with many it walks the broad phase: both must find the wall.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void BoxDraggedFastAlongFloor_StopsAtThinWallStandingOnIt(bool offsetTurnedShapes)
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(false, 40)]
+    public void BoxDraggedFastAlongFloor_StopsAtThinWallStandingOnIt(bool offsetTurnedShapes, int otherStaticColliders)
     {
         var host = new TestHost();
+        for (int i = 0; i < otherStaticColliders; i++)
+        {
+            SceneObject post = host.Create($"post {i}");
+            post.Transform.Position = new Vector3(-5f + i % 10, 0.5f, -6f - i / 10);
+            post.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1f, 0.3f);
+        }
         SceneObject floor = host.Create("floor");
         BoxCollider floorBox = floor.AddComponent<BoxCollider>();
         SceneObject wall = host.Create("wall");
