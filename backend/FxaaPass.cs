@@ -112,8 +112,9 @@ internal sealed unsafe class FxaaPass : IDisposable
     public void End()
     {
         Raylib.EndTextureMode();
-        // The screen's own depth buffer holds the marks; every pixel is written, so nothing blends.
-        Rlgl.ClearScreenBuffers();
+        // The screen's own depth buffer holds the marks; every pixel is written, so nothing blends and only the
+        // depth needs clearing.
+        SceneRenderer.ClearDepth();
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();

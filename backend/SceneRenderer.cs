@@ -80,10 +80,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Camera? cam = p.MainCamera;
         fxaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         EngineColor skyTop = cam?.SkyTop ?? DefaultSkyTop, skyBottom = cam?.SkyBottom ?? DefaultSkyBottom;
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(skyBottom));
-        if (cam is null) DrawSky(skyTop, skyBottom, p.ScreenWidth, p.ScreenHeight);
+        if (cam is null)
+        {
+            Raylib.ClearBackground(RaylibConvert.ToRaylib(skyBottom));
+            DrawSky(skyTop, skyBottom, p.ScreenWidth, p.ScreenHeight);
+        }
         else
         {
+            // Every pixel gets either an opaque surface or the sky behind them, so only the depth needs clearing.
+            ClearDepth();
             Vector3 eye = cam.Transform.Position + cameraShake;
             Vector3 forward = cam.Transform.Forward;
             Vector3 up = cam.Transform.Up;
@@ -112,6 +117,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(message);
         overlay.DrawNotice(message);
+    }
+
+    /// <summary>Clears the depth buffer of the frame being drawn, leaving its colours as they are.</summary>
+    internal static void ClearDepth()
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private static readonly EngineColor DefaultSkyTop = new(0.55f, 0.72f, 0.92f);
