@@ -33,11 +33,8 @@ public sealed partial class AutoplayBot
     private Cutable? Choose(Scene scene, Camera camera, ScoreManager score, double now, out SawController? toSaw)
     {
         toSaw = null;
-        saws.Clear();
-        scene.FindComponents(saws);
+        FindSawsAndCutables(scene);
         if (saws.Count == 0) return null;
-        cutables.Clear();
-        scene.FindComponents(cutables);
         // Everything asked for is collected or already in the saw: the level is about to end, nothing to do.
         if (!TakeWrongObjects && RequirementNeeds.AllOnTheirWay(score, cutables)) return null;
 
@@ -77,6 +74,35 @@ public sealed partial class AutoplayBot
             }
         }
         return best;
+    }
+
+    // The saws and the cutables of the scene in one walk, each list in the order Scene.FindComponents gives (depth
+    // first through active objects, live components in order).
+    private void FindSawsAndCutables(Scene scene)
+    {
+        saws.Clear();
+        cutables.Clear();
+        for (int i = 0; i < scene.RootCount; i++)
+        {
+            SceneObject root = scene.GetRoot(i);
+            if (!root.IsDestroyed && root.ActiveSelf) CollectSawsAndCutables(root);
+        }
+    }
+
+    private void CollectSawsAndCutables(SceneObject obj)
+    {
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            Component c = obj.GetComponentAt(i);
+            if (c.IsDestroyed) continue;
+            if (c is SawController saw) saws.Add(saw);
+            else if (c is Cutable cutable) cutables.Add(cutable);
+        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            SceneObject child = obj.Transform.GetChild(i).SceneObject;
+            if (!child.IsDestroyed && child.ActiveSelf) CollectSawsAndCutables(child);
+        }
     }
 
     // Sliding, rolling or carried along: faster than a slow walk across the table.
