@@ -53,8 +53,16 @@ internal static class LevelPlayTimes
         {
             var results = new List<Round>(rounds);
             for (int r = 0; r < rounds; r++) results.Add(Play(scene, level));
+            int fewest = int.MaxValue, most = 0;
+            foreach (Round r in results)
+            {
+                fewest = Math.Min(fewest, r.Frames);
+                most = Math.Max(most, r.Frames);
+            }
             results.Sort((a, b) => a.WallPerFrame.CompareTo(b.WallPerFrame));
             Round m = results[results.Count / 2];
+            // Every round loads the level afresh with the same seed, so they must all play the same frames.
+            if (fewest != most) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level}: the rounds played {fewest} to {most} frames: a load did not start the level afresh"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{level}: {m.Frames} frames, wall {m.WallPerFrame:0.0} us (library {m.LibraryPerFrame:0.0} + ours {m.WallPerFrame - m.LibraryPerFrame:0.0}), "
                 + $"cpu {m.CpuPerFrame:0.0} us, {1e6 / 60.0 / m.WallPerFrame:0}x real time, {m.Outcome}"));

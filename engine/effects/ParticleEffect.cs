@@ -16,8 +16,6 @@ namespace Sawdust.Engine.Effects;
 /// </remarks>
 public abstract class ParticleEffect : Component
 {
-    private static int seedCounter;
-
     private Vector3[] positions = [];
     private Vector3[] velocities = [];
     private float[] ages = [];
@@ -191,7 +189,8 @@ public abstract class ParticleEffect : Component
     /// <inheritdoc />
     protected internal override void Created()
     {
-        rng = (uint)Interlocked.Increment(ref seedCounter) * 2654435761u | 1u;
+        // Numbered per scene load, not per process: a level's sparks fly the same however it was reached.
+        rng = Scene.NextEffectSeed() * 2654435761u | 1u;
     }
 
     /// <inheritdoc />

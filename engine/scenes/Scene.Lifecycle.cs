@@ -466,9 +466,8 @@ public sealed partial class Scene
         // With nothing left in it, the physics world starts afresh: a level then plays the same however it was reached.
         Physics.ResetIfEmpty();
         Name = name;
-        Clock.SceneLoadTime = Clock.Time;
-        Clock.IsPaused = false;
-        Clock.ClearHold();
+        Clock.BeginScene();
+        effectSeeds = 0;
         LoadCount++;
         replacing?.Invoke();
         SceneLoading?.Invoke();

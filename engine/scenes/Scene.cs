@@ -18,6 +18,7 @@ public sealed partial class Scene
 {
     private readonly List<SceneObject> roots = [];
     private string? pendingLoad;
+    private uint effectSeeds;
 
     /// <summary>Creates an empty scene with its own clock and a random generator seeded with <paramref name="seed"/>.</summary>
     public Scene(int seed = 0)
@@ -108,6 +109,9 @@ public sealed partial class Scene
     }
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    /// <summary>The next seed of a particle effect's own generator: 1, 2, 3 … counted from the last scene load.</summary>
+    internal uint NextEffectSeed() => ++effectSeeds;
 
     /// <summary>Asks for the scene file <paramref name="name"/> to be loaded at the end of the current frame.</summary>
     /// <remarks>The last request of a frame wins. Every object not marked to survive is destroyed first.</remarks>

@@ -14,7 +14,7 @@ public sealed class Clock
     /// <summary>Seconds of game time since the current scene was loaded.</summary>
     public double TimeSinceSceneLoad => Time - SceneLoadTime;
 
-    internal double SceneLoadTime { get; set; }
+    internal double SceneLoadTime { get; private set; }
 
     /// <summary>The length of the current frame in seconds of game time: 0 while <see cref="IsPaused"/> or held (<see cref="Hold"/>).</summary>
     public float DeltaTime { get; private set; }
@@ -58,8 +58,19 @@ public sealed class Clock
         holdLeft = Math.Max(holdLeft, seconds);
     }
 
-    /// <summary>Ends a hold at once (a scene load).</summary>
-    internal void ClearHold() => holdLeft = 0;
+    /// <summary>
+    /// Starts the clock's part of a scene load: the scene's time starts now, a pause or hold ends, and the physics steps
+    /// start afresh from this moment (nothing carried towards the next step), so a level steps at the same frames however
+    /// it was reached, as it does when it is the first scene of a run.
+    /// </summary>
+    internal void BeginScene()
+    {
+        SceneLoadTime = Time;
+        FixedTime = Time;
+        accumulator = 0;
+        holdLeft = 0;
+        IsPaused = false;
+    }
 
     /// <summary>Game time carried over towards the next physics step.</summary>
     internal double Accumulator => accumulator;

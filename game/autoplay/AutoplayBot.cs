@@ -50,7 +50,8 @@ public sealed partial class AutoplayBot
     /// <summary>Presses tried on one object (the first on its centre, then slightly off) before another is chosen.</summary>
     public const int PressTries = 3;
 
-    private readonly Random random;
+    private readonly int seed;
+    private Random random;
     private readonly Manner manner;
     // Sized for a busy level with its cut pieces, so the bot's looking allocates nothing while it plays.
     private readonly List<Cutable> cutables = new(256);
@@ -90,6 +91,7 @@ public sealed partial class AutoplayBot
     /// <param name="skill">How well the bot plays.</param>
     public AutoplayBot(int seed = 1, bool takeWrongObjects = false, AutoplaySkill skill = AutoplaySkill.Expert)
     {
+        this.seed = seed;
         random = new Random(seed);
         TakeWrongObjects = takeWrongObjects;
         Skill = skill;
@@ -151,7 +153,7 @@ public sealed partial class AutoplayBot
         }
 
         GameManager? current = PlayableLevel(scene);
-        if (!ReferenceEquals(current, game)) BeginLevel(current, pointer, now);
+        if (!ReferenceEquals(current, game)) BeginLevel(current, pointer, now, screen);
         if (game is null || screen.MainCamera is not { } camera)
         {
             pointer.SetPosition(finger);
@@ -193,10 +195,32 @@ public sealed partial class AutoplayBot
         return g;
     }
 
-    private void BeginLevel(GameManager? level, ScriptedPointer pointer, double now)
+    private void BeginLevel(GameManager? level, ScriptedPointer pointer, double now, Presentation screen)
     {
         LetGo(pointer);
         game = level;
+        if (level is not null)
+        {
+            // Every level starts as the first one of a run does, however the bot got there (after a level it won, say):
+            // its stroke variations from the seed again, the finger at the centre, no press carried over, and every
+            // timer reading the level's start as a new bot's reads the start of the run.
+            random = new Random(seed);
+            finger = new Vector2(screen.ScreenWidth * 0.5f, screen.ScreenHeight * 0.5f);
+            blocker = null;
+            pressOffset = default;
+            pressTry = 0;
+            pressed = false;
+            framesSincePress = 0;
+            lockedAt = now;
+            settledAt = now;
+            settled = false;
+            dragGoal = default;
+            stallPoint = default;
+            pauseUntil = now;
+            seenPoint = default;
+            seenAt = now;
+            stallSince = now;
+        }
         target = null;
         meantTarget = null;
         seenObject = null;
