@@ -29,12 +29,15 @@ internal sealed unsafe class FxaaPass : IDisposable
         void main()
         {
             ivec2 at = ivec2(fragTexCoord / texel);
+            // Neighbours off the picture's edge read the edge itself (a read outside a texture is undefined in GL).
+            ivec2 last = ivec2(1.0 / texel + 0.5) - 1;
+            ivec2 lo2 = max(at - 1, ivec2(0)), hi2 = min(at + 1, last);
             vec3 m = texelFetch(texture0, at, 0).rgb;
             float lm = dot(m, toLuma);
-            float nw = dot(texelFetch(texture0, at + ivec2(-1, -1), 0).rgb, toLuma);
-            float ne = dot(texelFetch(texture0, at + ivec2(1, -1), 0).rgb, toLuma);
-            float sw = dot(texelFetch(texture0, at + ivec2(-1, 1), 0).rgb, toLuma);
-            float se = dot(texelFetch(texture0, at + ivec2(1, 1), 0).rgb, toLuma);
+            float nw = dot(texelFetch(texture0, ivec2(lo2.x, lo2.y), 0).rgb, toLuma);
+            float ne = dot(texelFetch(texture0, ivec2(hi2.x, lo2.y), 0).rgb, toLuma);
+            float sw = dot(texelFetch(texture0, ivec2(lo2.x, hi2.y), 0).rgb, toLuma);
+            float se = dot(texelFetch(texture0, ivec2(hi2.x, hi2.y), 0).rgb, toLuma);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             bool plain = hi - lo < max(0.04, hi * 0.125);
