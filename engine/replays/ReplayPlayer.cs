@@ -73,7 +73,8 @@ public sealed class ReplayPlayer : IPointerSource
             scene.Pointer.Update();
             priming = false;
         }
-        scene.PerformLoad(start.Scene);
+        // The generator stands where the recording's load left it (a retry goes on with the sequence).
+        scene.PerformLoadKeepingRandom(start.Scene);
     }
 
     /// <summary>Gives <paramref name="scene"/> what the next frame had besides the pointer: its menu keys, and its screen size where the recording changed it.</summary>

@@ -75,7 +75,7 @@ public sealed record GameOptions
           --frames N         stop after N frames
           --seconds S        stop after S seconds of game time
           --autoplay         a bot plays through the pointer like a person
-          --seed N           seed of the shared random generator (default 1)
+          --seed N           seed of the shared random generator (default 1), restarted with every new level
           --screenshot FILE  save the last frame as a PNG (window only)
           --analytics FILE   append analytics reports to FILE (default: $XDG_STATE_HOME/sawdust/analytics.jsonl)
           --content DIR      read content from DIR

@@ -396,13 +396,23 @@ public sealed partial class Scene
         new($"Scenes/{name}.json", "$", $"no scene named '{name}' exists in {folder}");
 
     /// <summary>Destroys every object not marked to survive, then builds scene <paramref name="name"/> now.</summary>
+    /// <remarks>
+    /// Loading another scene than the current one restarts the shared random generator from its seed, so a level
+    /// reached from another plays as it does when the run starts with it; loading the current scene again (a retry)
+    /// goes on with the sequence.
+    /// </remarks>
     /// <exception cref="InvalidOperationException">No scene source is set.</exception>
     /// <exception cref="SceneFileException">The scene does not exist or is faulty.</exception>
-    public void PerformLoad(string name)
+    public void PerformLoad(string name) => Load(name, keepRandom: false);
+
+    /// <summary>As <see cref="PerformLoad"/>, but the random generator goes on as it stands: a replay has just restored it.</summary>
+    internal void PerformLoadKeepingRandom(string name) => Load(name, keepRandom: true);
+
+    private void Load(string name, bool keepRandom)
     {
         ISceneSource source = SceneSource ?? throw new InvalidOperationException("The scene has no scene source to load from.");
         if (!source.Exists(name)) throw MissingScene(name, source.SceneFolder);
-        ClearForLoad(name, keep: null, replacing: null);
+        ClearForLoad(name, keep: null, replacing: null, restartRandom: !keepRandom && name != Name);
         source.Load(this, name);
         // Build the new scene's bodies as part of the load, not in its first physics step or query during play.
         Physics.Prepare();
@@ -433,7 +443,7 @@ public sealed partial class Scene
             var built = new HashSet<SceneObject>();
             for (int i = 0; i < roots.Count; i++)
                 if (!current.Contains(roots[i])) built.Add(roots[i]);
-            ClearForLoad(name, built, replacing);
+            ClearForLoad(name, built, replacing, restartRandom: false);
         });
         Physics.Prepare();
     }
@@ -443,9 +453,10 @@ public sealed partial class Scene
 
     /// <summary>
     /// Destroys every top-level object not marked to survive (and not in <paramref name="keep"/>); the scene is then
-    /// <paramref name="name"/>, and <paramref name="replacing"/> runs before <see cref="SceneLoading"/> is raised.
+    /// <paramref name="name"/>, and <paramref name="replacing"/> runs before <see cref="SceneLoading"/> is raised; with
+    /// <paramref name="restartRandom"/> the random generator restarts from its seed first.
     /// </summary>
-    private void ClearForLoad(string name, HashSet<SceneObject>? keep, Action? replacing)
+    private void ClearForLoad(string name, HashSet<SceneObject>? keep, Action? replacing, bool restartRandom)
     {
         // Passes over snapshots: destroy hooks may re-parent top-level objects (which edits the root list)
         // or create new ones, which belong to the old scene too.
@@ -468,6 +479,7 @@ public sealed partial class Scene
         Name = name;
         Clock.BeginScene();
         effectSeeds = 0;
+        if (restartRandom) Random.Reseed(Random.Seed);
         LoadCount++;
         replacing?.Invoke();
         SceneLoading?.Invoke();

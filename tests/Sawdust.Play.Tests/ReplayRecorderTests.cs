@@ -49,7 +49,9 @@ public class ReplayRecorderTests(ITestOutputHelper output)
         Replay second = recorder.CurrentScene();
         output.WriteLine($"level 7 starts at {second.Start.Time} s with {second.Start.Draws} draws; {second.Frames.Count} frames");
         Assert.Equal("7", second.Start.Scene);
-        Assert.True(second.Start.Time > 0 && second.Start.Draws > 0);
+        // Another level restarts the generator from its seed; the clock goes on (a retry, which keeps the draws, is in LevelAfterLevelTests).
+        Assert.True(second.Start.Time > 0);
+        Assert.Equal(0, second.Start.Draws);
         Replay kept = levelOnly.CurrentScene();
         Assert.Equal(second.Start, kept.Start);
         Assert.Equal(second.Frames, kept.Frames);

@@ -9,14 +9,15 @@ namespace Sawdust.Engine.Tests.Regression;
 /// <remarks>
 /// What broke: a load kept the game time the last frame had carried towards the next physics step, so the reloaded
 /// scene stepped its physics at other frames than a fresh one (a level then played otherwise in the same process), and
-/// particle effects took their seeds from a counter of the whole process.
+/// particle effects took their seeds from a counter of the whole process, and the shared generator went on from the
+/// draws of the scenes before.
 /// </remarks>
 public sealed class SceneReloadTests
 {
     // One object that counts its physics ticks, with a burst of sparks on it.
     private sealed class LevelSource : ISceneSource
     {
-        public bool Exists(string sceneName) => sceneName == "level";
+        public bool Exists(string sceneName) => sceneName is "level" or "other";
 
         public void Load(Scene scene, string sceneName)
         {
@@ -41,6 +42,27 @@ public sealed class SceneReloadTests
         (List<long> Steps, List<Vector3> Sparks) later = Play(frame, before);
         Assert.Equal(fresh.Steps, later.Steps);
         Assert.Equal(fresh.Sparks, later.Sparks);
+    }
+
+    [Theory]
+    // the scene loaded after three draws in "level", the draws the generator then stands at
+    [InlineData("other", 0)]
+    [InlineData("level", 3)]
+    public void LoadOfAnotherScene_RestartsTheGenerator_ARetryGoesOn(string next, long draws)
+    {
+        var host = new TestHost(seed: 7);
+        host.Scene.SceneSource = new LevelSource();
+        host.Scene.PerformLoad("level");
+        int first = host.Scene.Random.Range(1000);
+        host.Scene.Random.Range(1000);
+        host.Scene.Random.Range(1000);
+        host.Step();
+
+        host.Scene.LoadScene(next);
+        host.Step();
+        Assert.Equal(7, host.Scene.Random.Seed);
+        Assert.Equal(draws, host.Scene.Random.Draws);
+        if (draws == 0) Assert.Equal(first, host.Scene.Random.Range(1000));
     }
 
     // Loads "level" (after `before` frames of the same level, or into a new scene), then notes the physics steps taken
