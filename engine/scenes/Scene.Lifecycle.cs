@@ -479,6 +479,7 @@ public sealed partial class Scene
         Name = name;
         Clock.BeginScene();
         effectSeeds = 0;
+        vibration?.Stop();
         if (restartRandom) Random.Reseed(Random.Seed);
         LoadCount++;
         replacing?.Invoke();

@@ -49,14 +49,17 @@ public sealed class VibrationService
     }
 
     /// <summary>The camera offset of this frame in world units, within <see cref="MaxShake"/> times <see cref="ShakeAmount"/>; zero when not vibrating.</summary>
-    /// <remarks>A smooth jitter made from the clock, so it repeats exactly between runs and uses no random numbers.</remarks>
+    /// <remarks>
+    /// A smooth jitter made from the time since the vibration began, so it repeats exactly between runs, is the same
+    /// shake whenever it starts, and uses no random numbers.
+    /// </remarks>
     public Vector3 ShakeOffset
     {
         get
         {
             float amount = ShakeAmount;
             if (amount <= 0f) return Vector3.Zero;
-            double t = clock.Time;
+            double t = clock.Time - startTime;
             var jitter = new Vector3((float)Math.Sin(t * 83.0), (float)Math.Sin(t * 97.3 + 1.3), (float)Math.Sin(t * 71.1 + 2.1));
             return jitter * (MaxShake * amount / 1.7320508f);
         }
@@ -74,6 +77,13 @@ public sealed class VibrationService
         startTime = clock.Time;
         endTime = startTime + milliseconds / 1000.0;
         log.Write($"vibrate {milliseconds} ms");
+    }
+
+    /// <summary>Ends a running vibration without a log line: a scene load, which takes away the level that shook.</summary>
+    internal void Stop()
+    {
+        endTime = clock.Time;
+        startTime = endTime;
     }
 
     /// <summary>Stops a running vibration (and the shake) now; nothing happens when none runs.</summary>

@@ -9,8 +9,8 @@ namespace Sawdust.Engine.Tests.Regression;
 /// <remarks>
 /// What broke: a load kept the game time the last frame had carried towards the next physics step, so the reloaded
 /// scene stepped its physics at other frames than a fresh one (a level then played otherwise in the same process), and
-/// particle effects took their seeds from a counter of the whole process, and the shared generator went on from the
-/// draws of the scenes before.
+/// particle effects took their seeds from a counter of the whole process, the shared generator went on from the draws
+/// of the scenes before, and a camera shake ran on into the next scene.
 /// </remarks>
 public sealed class SceneReloadTests
 {
@@ -63,6 +63,21 @@ public sealed class SceneReloadTests
         Assert.Equal(7, host.Scene.Random.Seed);
         Assert.Equal(draws, host.Scene.Random.Draws);
         if (draws == 0) Assert.Equal(first, host.Scene.Random.Range(1000));
+    }
+
+    [Fact]
+    public void SceneLoad_EndsARunningVibration()
+    {
+        // The shake belonged to the level that is gone; the next one must not start shaking.
+        var host = new TestHost();
+        host.Scene.SceneSource = new LevelSource();
+        host.Scene.PerformLoad("level");
+        host.Scene.Vibration.Vibrate(5000);
+        host.Step();
+        host.Scene.LoadScene("other");
+        host.Step();
+        Assert.False(host.Scene.Vibration.IsVibrating);
+        Assert.Equal(System.Numerics.Vector3.Zero, host.Scene.Vibration.ShakeOffset);
     }
 
     // Loads "level" (after `before` frames of the same level, or into a new scene), then notes the physics steps taken

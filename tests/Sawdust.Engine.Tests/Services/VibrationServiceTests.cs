@@ -55,5 +55,20 @@ public sealed class VibrationServiceTests
     }
 
     [Fact]
+    public void Shake_IsTheSameWheneverTheVibrationStarts()
+    {
+        // A level reached after another starts with the clock further on; its shakes must look as in a fresh run.
+        Vibration.Vibrate(1000);
+        host.Step(2);
+        Vector3 early = Vibration.ShakeOffset;
+        var later = new TestHost { FrameSeconds = 0.125f };
+        later.Step(37);
+        later.Scene.Vibration.Vibrate(1000);
+        later.Step(2);
+        Assert.NotEqual(Vector3.Zero, early);
+        Assert.Equal(early, later.Scene.Vibration.ShakeOffset);
+    }
+
+    [Fact]
     public void Vibrate_NegativeTime_Throws() => Assert.Throws<ArgumentOutOfRangeException>(() => Vibration.Vibrate(-1));
 }
