@@ -8,8 +8,9 @@ namespace Sawdust.Play.Tests;
 
 /// <summary>
 /// Golden replays: the bot's play of every level, recorded in Replays/, replays headless through the built game to
-/// the very outcome line, after the very frame, that it had when it was recorded. A change of content or of game code
-/// that changes how a level plays shows here; the failure says how to record the plays anew.
+/// the very outcome line, after the very frame, that it had when it was recorded, with every fingerprint on the way
+/// the same. A change of content or of game code that changes how a level plays shows here; the failure says how to
+/// record the plays anew.
 /// </summary>
 public partial class GoldenReplayTests(ITestOutputHelper output)
 {
@@ -99,7 +100,10 @@ public partial class GoldenReplayTests(ITestOutputHelper output)
         string? diverged = notes.FirstOrDefault(l => l.Contains("went its own way", StringComparison.Ordinal));
         if (got != want) return (level, $"recorded '{want}', played '{got}'" + (diverged is null ? "" : $"; {diverged}"));
         string? late = notes.FirstOrDefault(l => l.Contains("the replay played", StringComparison.Ordinal));
-        return (level, late is null ? null : late + (diverged is null ? "" : $"; {diverged}"));
+        if (late is not null) return (level, late + (diverged is null ? "" : $"; {diverged}"));
+        // Same outcome by another road is still another play: the fingerprints must agree frame by frame, or a change
+        // to what a level holds would pass here unseen until its outcome happened to move.
+        return (level, diverged);
     }
 
     [GeneratedRegex("^[0-9]+$")]
