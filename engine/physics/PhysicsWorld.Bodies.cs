@@ -157,6 +157,7 @@ public sealed partial class PhysicsWorld
     {
         entry.Index = bodies.Count;
         bodies.Add(entry);
+        querySynced = false;
     }
 
     private void RemoveFromList(PhysicsBody entry)
@@ -168,6 +169,7 @@ public sealed partial class PhysicsWorld
         bodies[i].Index = i;
         bodies.RemoveAt(last);
         entry.Index = -1;
+        querySynced = false;
     }
 
     internal void MarkDirty(PhysicsBody entry)
@@ -194,6 +196,7 @@ public sealed partial class PhysicsWorld
         }
         arbiterScratch.Clear();
         if (!entry.IsStatic) b.SetActivationState(true);
+        querySynced = false;
     }
 
     private void DropLayerContacts(int layerA, int layerB)
@@ -248,6 +251,7 @@ public sealed partial class PhysicsWorld
 
     private void Build(PhysicsBody e)
     {
+        querySynced = false;
         e.ShapesDirty = false;
         JBody b = e.Body ?? CreateLibraryBody(e);
         b.ClearShapes(MassInertiaUpdateMode.Preserve);

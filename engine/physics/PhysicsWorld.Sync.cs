@@ -5,6 +5,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -20,6 +21,13 @@ public sealed partial class PhysicsWorld
 
     [ThreadStatic] private static bool collisionWarmed;
     private static int springsWarmed;
+
+    // What the last query's sync saw; see SyncForQuery.
+    private bool querySynced;
+    private long syncedPoses, syncedMeshes, syncedStep;
+
+    /// <summary>How many times a query brought bodies up to date with the scene (queries with nothing new skip it).</summary>
+    internal int QuerySyncCount { get; private set; }
 
     /// <summary>Builds the bodies of colliders added since the last step or query (by start hooks), with the hooks that added them rather than in the next step.</summary>
     internal void BuildPending()
@@ -98,15 +106,31 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Brings new colliders in and moves bodies whose transforms code has set, so queries see the scene as it is now.</summary>
     /// <remarks>Kinematic bodies keep their pose until the step, which drives them to their new one.</remarks>
+    /// <remarks>
+    /// Skipped when the last one found nothing to do and nothing it reads has changed since: no transform, move target,
+    /// wake-up, mesh or body list (the scene's pose version and the meshes' edit count), and no step (which wakes and
+    /// sleeps bodies and turns which sleeping meshes are looked at).
+    /// </remarks>
     private void SyncForQuery()
     {
         if (inStep || (world is null && dirtyBodies.Count == 0)) return;
+        long poses = Scene.PoseVersion, meshes = Mesh.EditCount;
+        if (querySynced && dirtyBodies.Count == 0 && !needsTreeUpdate && poses == syncedPoses && meshes == syncedMeshes
+            && stepIndex == syncedStep) return;
+        QuerySyncCount++;
+        // Anything below that builds, wakes or places a body clears this again: the next query must look once more.
+        querySynced = true;
         SyncStructure();
         SyncPoses(Sawdust.Engine.Timing.Clock.FixedDeltaTime, forStep: false);
-        if (!needsTreeUpdate) return;
-        // New shapes enter the tree's search structure only on an update.
-        UpdateTree(world!, threaded: false, Sawdust.Engine.Timing.Clock.FixedDeltaTime);
-        needsTreeUpdate = false;
+        if (needsTreeUpdate)
+        {
+            // New shapes enter the tree's search structure only on an update.
+            UpdateTree(world!, threaded: false, Sawdust.Engine.Timing.Clock.FixedDeltaTime);
+            needsTreeUpdate = false;
+        }
+        syncedPoses = poses;
+        syncedMeshes = meshes;
+        syncedStep = stepIndex;
     }
 
     /// <summary>
@@ -218,6 +242,7 @@ public sealed partial class PhysicsWorld
                 b.Position = com;
                 b.Orientation = rot;
                 e.CodeShift = Vector3.Zero;
+                querySynced = false;
                 if (rb is not null)
                 {
                     rb.HasMovePosition = rb.HasMoveRotation = false;

@@ -197,6 +197,7 @@ public sealed partial class PhysicsWorld
         world = null;
         narrowFilter = null;
         stepIndex = 0;
+        querySynced = false;
         guardTargetsStep = -1;
         nextColliderId = 1;
         needsTreeUpdate = false;

@@ -87,6 +87,7 @@ public sealed class RigidBody : Component
             {
                 b.Velocity = value;
                 b.SetActivationState(true);
+                Scene.PoseChanged();
             }
         }
     }
@@ -109,6 +110,7 @@ public sealed class RigidBody : Component
             {
                 b.AngularVelocity = value;
                 b.SetActivationState(true);
+                Scene.PoseChanged();
             }
         }
     }
@@ -124,6 +126,7 @@ public sealed class RigidBody : Component
             {
                 b.AffectedByGravity = value;
                 b.SetActivationState(true);
+                Scene.PoseChanged();
             }
         }
     }
@@ -150,6 +153,7 @@ public sealed class RigidBody : Component
                 b.Velocity = Jitter2.LinearMath.JVector.Zero;
                 b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
                 b.SetActivationState(true);
+                Scene.PoseChanged();
                 Entry!.Driven = false;
             }
         }
@@ -246,10 +250,17 @@ public sealed class RigidBody : Component
     public Vector3 WorldCenterOfMass => Live is { } b ? b.Position : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
     /// <summary>Wakes the body up.</summary>
-    public void WakeUp() => Live?.SetActivationState(true);
+    public void WakeUp() => SetActivation(true);
 
     /// <summary>Puts the body to sleep (it wakes again when touched, moved or pushed).</summary>
-    public void Sleep() => Live?.SetActivationState(false);
+    public void Sleep() => SetActivation(false);
+
+    private void SetActivation(bool active)
+    {
+        if (Live is not { } b) return;
+        b.SetActivationState(active);
+        Scene.PoseChanged();
+    }
 
     /// <summary>Adds a force at the centre of mass; it acts during the next physics step. Kinematic bodies ignore it.</summary>
     /// <param name="force">Newtons for <see cref="ForceMode.Force"/>, N·s for <see cref="ForceMode.Impulse"/>, m/s for <see cref="ForceMode.VelocityChange"/>, m/s² for <see cref="ForceMode.Acceleration"/>; world space.</param>
@@ -315,6 +326,7 @@ public sealed class RigidBody : Component
         }
         HasMovePosition = true;
         MovePositionTarget = position;
+        Scene.PoseChanged();
     }
 
     /// <summary>Turns the body to a world rotation during the next step, as <see cref="MovePosition"/> does for position.</summary>
@@ -329,6 +341,7 @@ public sealed class RigidBody : Component
         }
         HasMoveRotation = true;
         MoveRotationTarget = rotation;
+        Scene.PoseChanged();
     }
 
     /// <summary>Adds the colliders that move with this body to <paramref name="results"/>.</summary>

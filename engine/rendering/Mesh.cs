@@ -248,7 +248,16 @@ public sealed class Mesh
     }
 
     /// <summary>Records that vertex data was changed in place, so the backend re-uploads it.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        Interlocked.Increment(ref editCount);
+    }
+
+    private static long editCount;
+
+    /// <summary>Counts changes to every mesh in the process, so physics can tell cheaply that none changed.</summary>
+    internal static long EditCount => Interlocked.Read(ref editCount);
 
     /// <summary>Recomputes <see cref="Bounds"/> from the vertices.</summary>
     public void RecalculateBounds()

@@ -21,6 +21,7 @@ public sealed class MeshFilter : Component
             if (ReferenceEquals(mesh, value)) return;
             Mesh? old = mesh;
             mesh = value;
+            Scene.PoseChanged();
             if (released) return;
             value?.Retain();
             old?.Release();

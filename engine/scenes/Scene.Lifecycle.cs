@@ -166,6 +166,8 @@ public sealed partial class Scene
     internal void ComponentAdded(Component c)
     {
         SceneObject obj = c.SceneObject;
+        // A mesh collider reads its object's filter: one coming or going is news to physics.
+        PoseChanged();
         if (obj.IsTemplate || obj.IsDormant || !obj.ActiveInHierarchy) return;
         Create(c);
     }
@@ -275,6 +277,7 @@ public sealed partial class Scene
         if (was == ComponentState.Destroyed) return;
         c.State = ComponentState.Destroyed;
         hasDestroyedComponents = true;
+        PoseChanged();
         Calls.Retire(c);
         if (was == ComponentState.New) return;
         Deactivate(c);

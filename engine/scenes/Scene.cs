@@ -51,6 +51,14 @@ public sealed partial class Scene
     /// <summary>The physics world.</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>
+    /// Counts the writes physics must see before a query: transform poses and parents, rigid-body move targets and
+    /// wake-ups, filter meshes, bodies entering or leaving. A query skips its pose sync while it stands still.
+    /// </summary>
+    internal long PoseVersion { get; private set; }
+
+    internal void PoseChanged() => PoseVersion++;
+
     /// <summary>What builds a named scene file into this scene; set by the runtime.</summary>
     public ISceneSource? SceneSource { get; set; }
 

@@ -49,13 +49,13 @@ public sealed class Transform
     internal List<Transform> ChildList => children;
 
     /// <summary>Position relative to the parent.</summary>
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Version++; } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Normalize(value); Version++; } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Normalize(value); Changed(); } }
 
     /// <summary>Scale relative to the parent. Default value: (1, 1, 1).</summary>
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Version++; } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
     /// <summary>Local rotation as euler degrees, each read back in [0, 360).</summary>
     public Vector3 LocalEulerAngles { get => ToEuler(localRotation); set => LocalRotation = FromEuler(value); }
@@ -216,9 +216,15 @@ public sealed class Transform
             Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
             LocalScale = SafeDivide(worldScale, parentScale);
         }
-        Version++;
+        Changed();
         if (SceneObject.IsDormant) SceneObject.Scene.DormantObjectMoved(SceneObject);
         SceneObject.Scene.HierarchyActivationChanged(SceneObject, wasActive);
+    }
+
+    private void Changed()
+    {
+        Version++;
+        SceneObject.Scene.PoseChanged();
     }
 
     internal void RemoveChildNow(Transform child) => children.Remove(child);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Physics;
+using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.TestSupport;
 
@@ -122,4 +124,67 @@ public sealed class QueryTests
         Assert.Throws<ArgumentOutOfRangeException>(() => physics.SphereCast(Vector3.Zero, -1f, Vector3.UnitX, out _));
         Assert.False(new TestHost().Scene.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _));
     }
+
+    public static TheoryData<string> CodeMoves => ["position", "parent", "reparent", "move target", "mesh edit"];
+
+    /// <summary>
+    /// A wall 2 m along +x under a holder, moved to 4 m by code in one of several ways between casts: a cast after the
+    /// move sees it there, and casts with nothing changed in between skip bringing bodies up to date.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CodeMoves))]
+    public void Casts_SeeEveryMoveByCode_AndSkipTheSyncWhenNothingChanged(string move)
+    {
+        var host = new TestHost();
+        SceneObject holder = host.Create("holder");
+        SceneObject wall = host.Create("wall", holder);
+        wall.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        var size = new Vector3(0.2f, 4f, 4f);
+        Mesh? mesh = null;
+        if (move == "mesh edit")
+        {
+            mesh = MeshShapes.Box(size);
+            wall.AddComponent<MeshFilter>().Mesh = mesh;
+            wall.AddComponent<MeshCollider>();
+        }
+        else wall.AddComponent<BoxCollider>().Size = size;
+        RigidBody? body = null;
+        if (move is "move target" or "mesh edit")
+        {
+            body = wall.AddComponent<RigidBody>();
+            body.UseGravity = false;
+        }
+        host.StepPhysics(1);
+        PhysicsWorld physics = host.Scene.Physics;
+
+        Assert.Equal(1.9f, Cast(physics), 2);
+        int synced = physics.QuerySyncCount;
+        Assert.Equal(1.9f, Cast(physics), 2);
+        Assert.Equal(synced, physics.QuerySyncCount);
+
+        switch (move)
+        {
+            case "position": wall.Transform.Position = new Vector3(4f, 0f, 0f); break;
+            case "parent": holder.Transform.Position = new Vector3(2f, 0f, 0f); break;
+            case "reparent":
+                SceneObject other = host.Create("other");
+                other.Transform.Position = new Vector3(2f, 0f, 0f);
+                wall.Transform.SetParent(other.Transform, keepWorldPose: false);
+                break;
+            case "move target": body!.MovePosition(new Vector3(4f, 0f, 0f)); break;
+            case "mesh edit":
+                Vector3[] v = mesh!.Vertices;
+                for (int i = 0; i < v.Length; i++) v[i].X += 2f;
+                mesh.MarkChanged();
+                break;
+        }
+        Assert.Equal(3.9f, Cast(physics), 2);
+        Assert.Equal(3.9f, Cast(physics), 2);
+        synced = physics.QuerySyncCount;
+        Assert.Equal(3.9f, Cast(physics), 2);
+        Assert.Equal(synced, physics.QuerySyncCount);
+    }
+
+    private static float Cast(PhysicsWorld physics) =>
+        physics.Raycast(Vector3.Zero, Vector3.UnitX, out RaycastHit hit) ? hit.Distance : float.NaN;
 }
