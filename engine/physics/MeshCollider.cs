@@ -76,6 +76,7 @@ public sealed class MeshCollider : Collider
         Mesh? source = SourceMesh;
         builtMesh = source;
         builtVersion = source?.Version ?? 0;
+        source?.WatchFrom(Scene);
         if (source is null || source.VertexCount == 0) return null;
 
         JVector[] hull = Hull(source);

@@ -105,16 +105,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Brings new colliders in and moves bodies whose transforms code has set, so queries see the scene as it is now.</summary>
-    /// <remarks>Kinematic bodies keep their pose until the step, which drives them to their new one.</remarks>
     /// <remarks>
-    /// Skipped when the last one found nothing to do and nothing it reads has changed since: no transform, move target,
-    /// wake-up, mesh or body list (the scene's pose version and the meshes' edit count), and no step (which wakes and
-    /// sleeps bodies and turns which sleeping meshes are looked at).
+    /// Kinematic bodies keep their pose until the step, which drives them to their new one. Skipped when the last one found
+    /// nothing to do and nothing it reads has changed since: no transform, move target, wake-up, collider mesh or body list
+    /// (the scene's pose version, and an edit count for meshes shared by scenes), and no step (which wakes and sleeps
+    /// bodies and turns which sleeping meshes are looked at).
     /// </remarks>
     private void SyncForQuery()
     {
         if (inStep || (world is null && dirtyBodies.Count == 0)) return;
-        long poses = Scene.PoseVersion, meshes = Mesh.EditCount;
+        long poses = Scene.PoseVersion, meshes = Mesh.WidelyWatchedEdits;
         if (querySynced && dirtyBodies.Count == 0 && !needsTreeUpdate && poses == syncedPoses && meshes == syncedMeshes
             && stepIndex == syncedStep) return;
         QuerySyncCount++;

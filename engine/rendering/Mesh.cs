@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Scenes;
 
 namespace Sawdust.Engine.Rendering;
 
@@ -251,13 +252,25 @@ public sealed class Mesh
     public void MarkChanged()
     {
         Version++;
-        Interlocked.Increment(ref editCount);
+        if (watchedWidely) Interlocked.Increment(ref widelyWatchedEdits);
+        else watcher?.PoseChanged();
     }
 
-    private static long editCount;
+    // The scene whose physics built a collider from this mesh and must hear of its edits; a mesh built in more than one
+    // scene counts its edits process-wide instead.
+    private Scene? watcher;
+    private bool watchedWidely;
+    private static long widelyWatchedEdits;
 
-    /// <summary>Counts changes to every mesh in the process, so physics can tell cheaply that none changed.</summary>
-    internal static long EditCount => Interlocked.Read(ref editCount);
+    /// <summary>Counts the edits of meshes that colliders in more than one scene were built from.</summary>
+    internal static long WidelyWatchedEdits => Interlocked.Read(ref widelyWatchedEdits);
+
+    /// <summary>Notes that a collider in <paramref name="scene"/> was built from this mesh, so its edits bump the scene's pose version.</summary>
+    internal void WatchFrom(Scene scene)
+    {
+        if (watcher is null) watcher = scene;
+        else if (watcher != scene) watchedWidely = true;
+    }
 
     /// <summary>Recomputes <see cref="Bounds"/> from the vertices.</summary>
     public void RecalculateBounds()
