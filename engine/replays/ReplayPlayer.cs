@@ -75,6 +75,9 @@ public sealed class ReplayPlayer : IPointerSource
         }
         // The generator stands where the recording's load left it (a retry goes on with the sequence).
         scene.PerformLoadKeepingRandom(start.Scene);
+        // The load starts the physics steps afresh, which is what the header holds for a file recorded since; a file
+        // saved by an older build carried part of a step over its load, so the header's own values are put back.
+        scene.Clock.RestoreStep(start.FixedTime, start.Accumulator);
     }
 
     /// <summary>Gives <paramref name="scene"/> what the next frame had besides the pointer: its menu keys, and its screen size where the recording changed it.</summary>

@@ -89,6 +89,16 @@ public sealed class Clock
         SceneLoadTime = time;
     }
 
+    /// <summary>Puts back only the physics steps' part of a saved clock: when the last step fell and what was carried towards the next.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A value is negative or not finite.</exception>
+    internal void RestoreStep(double fixedTime, double carried)
+    {
+        CheckTime(fixedTime, nameof(fixedTime));
+        CheckTime(carried, nameof(carried));
+        FixedTime = fixedTime;
+        accumulator = carried;
+    }
+
     private static void CheckTime(double value, string name)
     {
         if (!double.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(name, value, "A time must be a finite number of seconds of 0 or more.");

@@ -63,6 +63,22 @@ public class ReplayRecorderTests(ITestOutputHelper output)
         Assert.Equal(ends, whole);
     }
 
+    [Theory]
+    [InlineData(0.0, 0)]
+    [InlineData(0.01, 1)] // an older build's load carried part of a step over: the first frame then steps
+    public void AReplayStarts_WithThePhysicsStepsItsHeaderHolds(double carried, long stepsInFirstFrame)
+    {
+        var start = new ReplayStart { Scene = "1", Seed = 1, Time = 2.5, FixedTime = 2.5 - carried, Accumulator = carried, Width = 1280, Height = 720 };
+        var player = new ReplayPlayer(new Replay(start, [new ReplayFrame { Delta = 1f / 60f }], []));
+        Scene scene = GameScene.Create(new GameOptions { Seed = 1 }, ContentPaths.Content);
+        var loop = new GameLoop(scene);
+        player.Begin(scene);
+        Assert.Equal(2.5 - carried, scene.Clock.FixedTime);
+        player.ApplyFrame(scene);
+        loop.Update(player.NextDelta);
+        Assert.Equal(stepsInFirstFrame, scene.Clock.PhysicsStepCount);
+    }
+
     [Fact]
     public void MenuKeys_AreRecorded_SoAPausedPlayReplaysWithItsPause()
     {
