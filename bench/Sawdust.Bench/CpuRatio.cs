@@ -1,10 +1,14 @@
 using System.Globalization;
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+using Sawdust.Engine.Physics;
 
 namespace Sawdust.Bench;
 
 /// <summary>
 /// The scene against the bare library by processor time, for a machine too busy for wall-clock figures:
-/// <c>dotnet run -c Release --project bench/Sawdust.Bench -- --ratio [drag|pile|threads]</c> (drag and pile by default). For each scenario of the drag and pile
+/// <c>dotnet run -c Release --project bench/Sawdust.Bench -- --ratio [drag|pile|threads|query]</c> (drag and pile by default). For each scenario of the drag and pile
 /// benchmarks (single-threaded, where the thread's own time is the whole cost), the scene's tick and the bare library's
 /// step run in alternating blocks, each block timed by the thread's processor time, and the median block ratio is printed.
 /// </summary>
@@ -20,6 +24,11 @@ internal static class CpuRatio
         if (only == "threads")
         {
             RunThreaded();
+            return;
+        }
+        if (only == "query")
+        {
+            RunQueries();
             return;
         }
         Console.WriteLine("scenario: scene tick / bare step, thread processor time (median of blocks)");
@@ -68,6 +77,41 @@ internal static class CpuRatio
         }
     }
 
+    private static readonly Vector3[] RayOrigins = [new(-6f, 8f, 3f), new(0f, 8f, 12f), new(6f, 8f, 20f)];
+
+    /// <summary>
+    /// The three ray casts a held item makes per tick, between two ticks of the drag scene (nothing moved since the
+    /// tick), against the same rays cast straight into the library's own tree with no filters.
+    /// </summary>
+    private static void RunQueries()
+    {
+        Console.WriteLine("scenario: scene casts / bare tree casts, thread processor time (median of blocks; 'tick' = 3 casts)");
+        foreach (string hulls in (string[])["Resting", "Drifting"])
+        {
+            var drag = new DragBenchmarks { MultiThreaded = false, Hulls = hulls };
+            drag.Setup();
+            drag.Tick();
+            PhysicsWorld physics = drag.Physics;
+            DynamicTree tree = physics.LibraryWorld!.DynamicTree;
+            for (int i = 0; i < RayOrigins.Length; i++)
+            {
+                bool scene = physics.Raycast(RayOrigins[i], -Vector3.UnitY, out RaycastHit hit);
+                bool bare = tree.RayCast(RayOrigins[i], -JVector.UnitY, null, null, out _, out _, out float lambda);
+                if (!scene || !bare || MathF.Abs(hit.Distance - lambda) > 1e-4f)
+                    throw new InvalidOperationException($"Ray {i}: the scene's cast ({scene}, {hit.Distance}) and the bare one ({bare}, {lambda}) differ.");
+            }
+            Report($"three casts between ticks, hulls {hulls}", () =>
+            {
+                for (int i = 0; i < RayOrigins.Length; i++) physics.Raycast(RayOrigins[i], -Vector3.UnitY, out _);
+            }, () =>
+            {
+                for (int i = 0; i < RayOrigins.Length; i++) tree.RayCast(RayOrigins[i], -JVector.UnitY, null, null, out _, out _, out _);
+            }, DragBlocks);
+            drag.Cleanup();
+            drag.Dispose();
+        }
+    }
+
     private static void RunPiles()
     {
         foreach (int bodies in (int[])[200, 1000])
@@ -95,7 +139,7 @@ internal static class CpuRatio
         }
         Array.Sort(ratios);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {ratios[blocks / 2]:0.00}x ({sceneTotal / (blocks * TicksPerBlock) * 1e6:0} us against {bareTotal / (blocks * TicksPerBlock) * 1e6:0} us per tick)"));
+            $"{name}: {ratios[blocks / 2]:0.00}x ({sceneTotal / (blocks * TicksPerBlock) * 1e6:0.0} us against {bareTotal / (blocks * TicksPerBlock) * 1e6:0.0} us per tick)"));
     }
 
     private static double Time(Action step, Func<double> clock)

@@ -185,6 +185,9 @@ public class DragBenchmarks : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>The scene's physics world, for the query comparison.</summary>
+    internal PhysicsWorld Physics => host.Scene.Physics;
+
     /// <summary>One physics tick of the scene: pending starts, physics-tick hooks, the world's step and trigger hooks.</summary>
     [Benchmark]
     public void Tick() => host.Scene.RunPhysicsStep();

@@ -6,7 +6,7 @@ namespace Sawdust.Bench;
 public static class Program
 {
     /// <summary>Entry point.</summary>
-    /// <remarks><c>--ratio [drag|pile|threads]</c> instead compares the scenes with the bare library by processor time (see <see cref="CpuRatio"/>); <c>--levels</c> times warm
+    /// <remarks><c>--ratio [drag|pile|threads|query]</c> instead compares the scenes with the bare library by processor time (see <see cref="CpuRatio"/>); <c>--levels</c> times warm
     /// headless play of the levels (see <see cref="LevelPlayTimes"/>).</remarks>
     public static void Main(string[] args)
     {
