@@ -38,7 +38,8 @@ internal static class CpuRatio
 
     /// <summary>
     /// With worker threads allowed, by wall clock (the workers' time is not the calling thread's): the scene's tick against
-    /// the bare library stepping on its threads, and the scene's tick with threads allowed against the same tick without.
+    /// the bare library stepping on its threads, the scene's tick with threads allowed against the same tick without, and
+    /// (for the drag scenes) the bare library's threaded step against its unthreaded one.
     /// </summary>
     private static void RunThreaded()
     {
@@ -49,6 +50,8 @@ internal static class CpuRatio
             drag.Setup();
             Report($"drag, hulls {hulls}, threaded", drag.Tick, drag.Bare, DragBlocks, WallSeconds);
             Report($"drag, hulls {hulls}, threaded / unthreaded", drag.Tick, () => drag.TickWithThreads(false), DragBlocks, WallSeconds);
+            // Whether threads pay at all here: the scene above stays on one thread while its step is this small.
+            Report($"drag, hulls {hulls}, bare threaded / bare unthreaded", drag.Bare, () => drag.BareWithThreads(false), DragBlocks, WallSeconds);
             drag.Cleanup();
             drag.Dispose();
         }

@@ -201,6 +201,15 @@ public class DragBenchmarks : IDisposable
         host.Scene.Physics.MultiThreaded = was;
     }
 
+    /// <summary>One step of the bare library on worker threads or not, for comparing the two in one run.</summary>
+    internal void BareWithThreads(bool threads)
+    {
+        bool was = MultiThreaded;
+        MultiThreaded = threads;
+        Bare();
+        MultiThreaded = was;
+    }
+
     /// <summary>One step of the bare library with the same bodies and the same per-tick work.</summary>
     [Benchmark(Baseline = true)]
     public void Bare()
