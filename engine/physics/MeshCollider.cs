@@ -21,25 +21,19 @@ public sealed class MeshCollider : Collider
 
     private static readonly ConditionalWeakTable<Mesh, HullPoints> HullCache = [];
 
-    private Mesh? mesh;
+    private MeshHold mesh;
     private bool convex = true;
     private Mesh? builtMesh;
     private int builtVersion;
     private MeshFilter? filter;
-    private bool released;
 
     /// <summary>The mesh to build the hull from, or null to use the object's <see cref="MeshFilter"/> mesh. Set from files as <c>"mesh:name"</c>.</summary>
     public Mesh? Mesh
     {
-        get => mesh;
+        get => mesh.Mesh;
         set
         {
-            if (!ReferenceEquals(mesh, value) && !released)
-            {
-                value?.Retain();
-                mesh?.Release();
-            }
-            mesh = value;
+            mesh.Set(value);
             ShapeChanged();
         }
     }
@@ -53,7 +47,7 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>The mesh the shape is built from right now: <see cref="Mesh"/>, or the object's <see cref="MeshFilter"/> mesh.</summary>
-    public Mesh? SourceMesh => mesh ?? Filter()?.Mesh;
+    public Mesh? SourceMesh => mesh.Mesh ?? Filter()?.Mesh;
 
     private MeshFilter? Filter()
     {
@@ -123,9 +117,7 @@ public sealed class MeshCollider : Collider
     protected internal override void Destroyed()
     {
         base.Destroyed();
-        if (released) return;
-        released = true;
-        mesh?.Release();
+        mesh.Release();
     }
 
     internal override Bounds LocalBounds() => TryGetBounds(SourceMesh, out Bounds b) ? b : default;

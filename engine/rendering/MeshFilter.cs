@@ -9,30 +9,18 @@ namespace Sawdust.Engine.Rendering;
 /// </remarks>
 public sealed class MeshFilter : Component
 {
-    private Mesh? mesh;
-    private bool released;
+    private MeshHold mesh;
 
     /// <summary>The mesh, or null to draw nothing. Set from files as <c>"mesh:name"</c>.</summary>
     public Mesh? Mesh
     {
-        get => mesh;
+        get => mesh.Mesh;
         set
         {
-            if (ReferenceEquals(mesh, value)) return;
-            Mesh? old = mesh;
-            mesh = value;
-            Scene.PoseChanged();
-            if (released) return;
-            value?.Retain();
-            old?.Release();
+            if (mesh.Set(value)) Scene.PoseChanged();
         }
     }
 
     /// <summary>Lets go of the mesh (the reference stays readable).</summary>
-    protected internal override void Destroyed()
-    {
-        if (released) return;
-        released = true;
-        mesh?.Release();
-    }
+    protected internal override void Destroyed() => mesh.Release();
 }

@@ -7,31 +7,20 @@ namespace Sawdust.Engine.Rendering;
 /// <remarks>Drawn like a <see cref="MeshRenderer"/>; there are no bones.</remarks>
 public sealed class SkinnedMeshRenderer : Renderer
 {
-    private Mesh? sharedMesh;
-    private bool released;
+    private MeshHold sharedMesh;
 
     /// <summary>The mesh drawn, or null. Set from files as <c>"mesh:name"</c>.</summary>
     public Mesh? SharedMesh
     {
-        get => sharedMesh;
-        set
-        {
-            if (ReferenceEquals(sharedMesh, value)) return;
-            Mesh? old = sharedMesh;
-            sharedMesh = value;
-            if (released) return;
-            value?.Retain();
-            old?.Release();
-        }
+        get => sharedMesh.Mesh;
+        set => sharedMesh.Set(value);
     }
 
     /// <summary>Lets go of the mesh (a recycled mesh nothing else holds goes back to the pool).</summary>
     protected internal override void Destroyed()
     {
         base.Destroyed();
-        if (released) return;
-        released = true;
-        sharedMesh?.Release();
+        sharedMesh.Release();
     }
 
     /// <summary>The same as <see cref="SharedMesh"/>.</summary>
