@@ -1,3 +1,4 @@
+using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
 
 namespace Sawdust.Engine.Audio;
@@ -168,9 +169,7 @@ public sealed class AudioSource : Component
             main = null;
             return;
         }
-        // By reference, not List.IndexOf: its first use for a type sets up an equality comparer (an allocation in play).
-        int i = oneShots.Count - 1;
-        while (i >= 0 && !ReferenceEquals(oneShots[i], voice)) i--;
+        int i = oneShots.LastIndexOfReference(voice);
         if (i < 0) return;
         oneShots.RemoveAt(i);
         oneShotScales.RemoveAt(i);

@@ -1,3 +1,4 @@
+using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Services;
 using Sawdust.Engine.Timing;
 
@@ -155,9 +156,7 @@ public sealed class AudioSystem
     internal void Stop(AudioVoice voice)
     {
         if (!voice.IsActive) return;
-        // By reference, not List.IndexOf: its first use for a type sets up an equality comparer (an allocation in play).
-        int i = voices.Count - 1;
-        while (i >= 0 && !ReferenceEquals(voices[i], voice)) i--;
+        int i = voices.LastIndexOfReference(voice);
         if (i < 0) return;
         backend.Stop(voice);
         Retire(i);

@@ -1,3 +1,4 @@
+using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
 
 namespace Sawdust.Engine.Timing;
@@ -115,17 +116,12 @@ public sealed class DelayedCalls
         }
     }
 
-    // Takes a call off its owner's list by reference (List.Remove's first use for a type sets up an equality comparer).
+    // Takes a call off its owner's list (by reference: see LastIndexOfReference).
     private static void Unlist(ScheduledCall call)
     {
         List<ScheduledCall>? list = call.Owner.PendingCalls;
-        if (list is null) return;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (!ReferenceEquals(list[i], call)) continue;
-            list.RemoveAt(i);
-            return;
-        }
+        int i = list?.LastIndexOfReference(call) ?? -1;
+        if (i >= 0) list!.RemoveAt(i);
     }
 
     private void Recycle(ScheduledCall call)
