@@ -39,12 +39,7 @@ public class DragHint : Component
     {
         rect = GetComponent<ScreenRect>();
         baseScale = Transform.LocalScale;
-        if (From.IsAlive())
-        {
-            var bodies = new List<Cutable>();
-            From.GetComponentsInChildren(bodies);
-            start = bodies.Count > 0 ? bodies[0].Transform : From.Transform;
-        }
+        if (From.IsAlive()) start = From.GetComponentInChildren<Cutable>()?.Transform ?? From.Transform;
     }
 
     /// <summary>Switches the hint off at the game's start.</summary>
