@@ -29,6 +29,7 @@ public class DragHint : Component
     public float Period = 2f;
 
     private ScreenRect? rect;
+    private ScreenImage? image;
     private Transform? start;
     private Vector3 baseScale = Vector3.One;
     private float time;
@@ -38,6 +39,7 @@ public class DragHint : Component
     protected override void Created()
     {
         rect = GetComponent<ScreenRect>();
+        image = GetComponent<ScreenImage>();
         baseScale = Transform.LocalScale;
         if (From.IsAlive()) start = From.GetComponentInChildren<Cutable>()?.Transform ?? From.Transform;
     }
@@ -78,7 +80,7 @@ public class DragHint : Component
         rect.Offset = at / ui;
         float scale = 1f - 0.15f * press;
         Transform.LocalScale = baseScale * scale;
-        if (GetComponent<ScreenImage>() is { } image)
+        if (image is not null)
         {
             Color c = image.Color;
             image.Color = c with { A = t < 0.85f ? 0.9f : 0.9f * (1f - (t - 0.85f) / 0.15f) };
