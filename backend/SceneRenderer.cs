@@ -37,6 +37,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Bounds[] bounds = new Bounds[64];
     private float[] opaqueKeys = new float[64];
     private int[] opaqueOrder = new int[64];
+    // The uploaded mesh of renderer i this frame, taken once in the culling pass for the draw that follows.
+    private GpuMesh[] uploaded = new GpuMesh[64];
     private long frame;
 
     private readonly FxaaPass? fxaa;
@@ -178,6 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             bounds = new Bounds[size];
             opaqueKeys = new float[size];
             opaqueOrder = new int[size];
+            uploaded = new GpuMesh[size];
         }
         transparent.Clear();
 
@@ -200,7 +203,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float distance = Vector3.Distance(eye, b.Center);
             if (IsTransparent(r))
             {
-                transparent.Add(new TransparentDraw(r, distance * distance));
+                transparent.Add(new TransparentDraw(r, gpu, distance * distance));
                 continue;
             }
             // Near and small first, large and far last: what is drawn first hides what lies behind it from the depth
@@ -208,6 +211,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // on them hide part of them, not the other way round.
             opaqueKeys[opaque] = distance + 2f * b.Size.Length();
             opaqueOrder[opaque] = i;
+            uploaded[i] = gpu;
             opaque++;
         }
         Array.Sort(opaqueKeys, opaqueOrder, 0, opaque);
@@ -217,8 +221,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         for (int k = 0; k < opaque; k++)
         {
-            Renderer r = renderers[opaqueOrder[k]];
-            DrawRenderer(r, meshes.Get(r.DrawnMesh!, frame), opaquePass: true);
+            int i = opaqueOrder[k];
+            DrawRenderer(renderers[i], uploaded[i], opaquePass: true);
         }
         DrawSkyBehind(skyTop, skyBottom);
         Rlgl.EnableColorBlend();
@@ -229,8 +233,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         transparent.Sort(transparentOrder);
         for (int i = 0; i < transparent.Count; i++)
         {
-            Renderer r = transparent[i].Renderer;
-            DrawRenderer(r, meshes.Get(r.DrawnMesh!, frame), opaquePass: false);
+            TransparentDraw draw = transparent[i];
+            DrawRenderer(draw.Renderer, draw.Gpu, opaquePass: false);
         }
     }
 
@@ -412,7 +416,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         fxaa?.Dispose();
     }
 
-    private readonly record struct TransparentDraw(Renderer Renderer, float DistanceSquared);
+    private readonly record struct TransparentDraw(Renderer Renderer, GpuMesh Gpu, float DistanceSquared);
 
     private sealed class TransparentOrder : IComparer<TransparentDraw>
     {
