@@ -37,14 +37,23 @@ internal sealed partial class SliceWorkspace
     /// <summary>Cuts <paramref name="mesh"/>; null when the plane leaves one side empty.</summary>
     public SlicedHull? Slice(Mesh mesh, Vector3 point, Vector3 unitNormal)
     {
-        Load(mesh, point, unitNormal);
-        if (!Classify(mesh))
+        try
         {
+            return Cut(mesh, point, unitNormal);
+        }
+        finally
+        {
+            // Hold on to nothing of the source between slices, whichever way this one ended.
             srcPos = srcNormal = [];
             srcColor = [];
             srcUv = [];
-            return null;
         }
+    }
+
+    private SlicedHull? Cut(Mesh mesh, Vector3 point, Vector3 unitNormal)
+    {
+        Load(mesh, point, unitNormal);
+        if (!Classify(mesh)) return null;
 
         int subCount = mesh.SubMeshCount;
         while (upperTris.Count < subCount) { upperTris.Add(new IntBuffer()); lowerTris.Add(new IntBuffer()); }
@@ -79,12 +88,7 @@ internal sealed partial class SliceWorkspace
 
         capBuilder.Build(upperEdges, upper: true, upperCap, weldPos, weldCount, weldTolerance, planePoint, planeNormal);
         capBuilder.Build(lowerEdges, upper: false, lowerCap, weldPos, weldCount, weldTolerance, planePoint, planeNormal);
-        SlicedHull hull = Assemble(mesh.Name, subCount);
-        // Hold on to nothing of the source between slices.
-        srcPos = srcNormal = [];
-        srcColor = [];
-        srcUv = [];
-        return hull;
+        return Assemble(mesh.Name, subCount);
     }
 
     private void Load(Mesh mesh, Vector3 point, Vector3 unitNormal)
