@@ -234,13 +234,6 @@ public sealed class Mesh
             if ((uint)triangles[i] >= (uint)count)
                 throw new ArgumentException($"Index {triangles[i]} at {i} is outside the {count} vertices.", nameof(triangles));
         }
-        SetTrianglesTrusted(triangles, subMesh);
-    }
-
-    /// <summary><see cref="SetTriangles"/> for indices the engine made itself and knows to be in range (the slicer's).</summary>
-    internal void SetTrianglesTrusted(int[] triangles, int subMesh)
-    {
-        System.Diagnostics.Debug.Assert(triangles.Length % 3 == 0);
         Detach();
         while (subMeshes.Count <= subMesh) subMeshes.Add([]);
         subMeshes[subMesh] = triangles;
