@@ -89,10 +89,7 @@ internal sealed class PhysicsBody
     /// <summary>Whether the body is in the world's list of bodies shifted by code since the last step.</summary>
     public bool ShiftNoted;
 
-    /// <summary>Set while a broad-phase update runs with the body's velocity raised by its code shift; the velocity to restore.</summary>
-    public bool Hinted;
-
-    /// <inheritdoc cref="Hinted"/>
+    /// <summary>The velocity to restore after a broad-phase update that ran with it raised by the body's code shift.</summary>
     public Vector3 HintedVelocity;
 
     /// <summary>The index in the world's body list.</summary>

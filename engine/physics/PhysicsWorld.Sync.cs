@@ -149,15 +149,13 @@ public sealed partial class PhysicsWorld
             if (e.Body is not { EnableCcd: false } b) continue;
             e.HintedVelocity = b.Data.Velocity;
             b.Data.Velocity = e.HintedVelocity + e.CodeShift / dt;
-            e.Hinted = true;
         }
         w.DynamicTree.Update(threaded, dt);
         for (int i = 0; i < count; i++)
         {
             PhysicsBody e = shiftedBodies[i];
-            if (!e.Hinted) continue;
-            e.Hinted = false;
-            if (e.Body is { } b) b.Data.Velocity = e.HintedVelocity;
+            // The update changes neither the body nor its setting: these are the very bodies raised above.
+            if (e.Body is { EnableCcd: false } b) b.Data.Velocity = e.HintedVelocity;
         }
     }
 
