@@ -33,7 +33,8 @@ internal static class GameApp
 
     /// <summary>
     /// A scene ready to load its first scene file: seeded, with the debug log echo set, the game's components known
-    /// to the loader and the content folder attached. Both runners start from it.
+    /// to the loader and the content folder attached, its sound clips building on other cores meanwhile (see
+    /// <see cref="WaitForSounds"/>). Both runners start from it.
     /// </summary>
     /// <exception cref="SceneFileException">The content folder does not exist.</exception>
     public static Scene CreateScene(GameOptions options)
@@ -43,6 +44,7 @@ internal static class GameApp
             Console.Error.WriteLine($"sawdust: warning: analytics reports will not be saved: {problem}");
         // The physics library's own notes (arrays grown, a solver that did not converge), with the debug log.
         if (options.Verbose) PhysicsLog.Echo(Console.Error.WriteLine);
+        SceneSetup.Sounds(ContentFolder(options)).BuildAllInBackground();
         return scene;
     }
 

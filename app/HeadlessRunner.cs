@@ -30,8 +30,6 @@ internal static class HeadlessRunner
             return GameApp.BadInput;
         }
         Scene scene = GameApp.CreateScene(options);
-        // The clips build on other cores while the level loads (a silent run still gives every clip its length).
-        SceneSetup.Sounds(GameApp.ContentFolder(options)).BuildAllInBackground();
         var watcher = new LevelWatcher(Console.Out);
         AutoplayBot? bot = options.Autoplay ? new AutoplayBot(options.Seed, options.AutoplayWrong, options.Skill) : null;
         ReplayRecorder? recorder = null;

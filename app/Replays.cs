@@ -104,8 +104,6 @@ internal static class Replays
         Replay replay = Replay.Load(file);
         ReplayStart start = replay.Start;
         Scene scene = GameApp.CreateScene(options with { Seed = start.Seed, Width = start.Width, Height = start.Height });
-        // The clips build on other cores while the replay's scene loads; the runner waits for them before the first frame.
-        SceneSetup.Sounds(GameApp.ContentFolder(options)).BuildAllInBackground();
         string hash = ContentHash.Of(GameApp.ContentFolder(options));
         if (start.Content.Length > 0 && start.Content != hash)
             Console.Error.WriteLine($"sawdust: {file}: recorded with other content ({start.Content}, now {hash}); playing it anyway, it may turn out differently");

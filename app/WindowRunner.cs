@@ -41,8 +41,6 @@ internal static partial class WindowRunner
         }
 
         Scene scene = GameApp.CreateScene(options);
-        // The clips build on other cores while the window opens, so the level's load does not wait for them.
-        SceneSetup.Sounds(GameApp.ContentFolder(options)).BuildAllInBackground();
         var loop = new GameLoop(scene);
         var stop = new StopFlag();
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
