@@ -74,16 +74,16 @@ internal sealed partial class SliceWorkspace
         for (int s = 0; s < subCount; s++)
         {
             SortTriangles(mesh, s);
-            upperTriangles += wholeUpper[s].Count + upperTris[s].Count;
-            lowerTriangles += wholeLower[s].Count + lowerTris[s].Count;
+            upperCount[s] = wholeUpper[s].Count + upperTris[s].Count;
+            lowerCount[s] = wholeLower[s].Count + lowerTris[s].Count;
+            upperTriangles += upperCount[s];
+            lowerTriangles += lowerCount[s];
         }
         if (upperTriangles == 0 || lowerTriangles == 0) return null;
         for (int s = 0; s < subCount; s++)
         {
             upperFinal[s] = Join(wholeUpper[s], upperTris[s]);
             lowerFinal[s] = Join(wholeLower[s], lowerTris[s]);
-            upperCount[s] = wholeUpper[s].Count + upperTris[s].Count;
-            lowerCount[s] = wholeLower[s].Count + lowerTris[s].Count;
         }
 
         capBuilder.Build(upperEdges, upper: true, upperCap, weldPos, weldCount, weldTolerance, planePoint, planeNormal);
