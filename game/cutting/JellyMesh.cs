@@ -245,32 +245,15 @@ public class JellyMesh : Component
         int[] firsts = sharedFirst;
         // A settled vertex sits exactly on its target and the next damping leaves it too slow to move off it again.
         bool allSettled = MathF.Abs(d) <= 1f;
-        if (sharing is not null)
-        {
-            var step = new StepValues(toWorld, toLocal, top, height, hasHeight, intensity, mass, s, d);
-            allSettled = StepShared(sharing, verts, in step, allSettled);
-        }
+        var step = new StepValues(toWorld, toLocal, top, height, hasHeight, intensity, mass, s, d);
+        if (sharing is not null) allSettled = StepShared(sharing, verts, in step, allSettled);
         for (int g = 0; g < vertices.Length; g++)
         {
             int i = firsts[g];
             // A vertex past the end of a rest mesh that shrank has nothing to follow and keeps its state.
             if ((uint)i >= (uint)verts.Length) continue;
             Vector3 rest0 = verts[i];
-            Vector3 target = Vector3.Transform(rest0, toWorld);
-            // JellyVertex.Shake, the same operations in the same order, on locals.
-            Vector3 position = vertices[g].Position;
-            Vector3 force = (target - position) * s;
-            Vector3 pull = force / mass;
-            Vector3 velocity = (vertices[g].Velocity + pull) * d;
-            position += velocity;
-            if ((velocity + force + pull).Length() < 0.001f) position = target;
-            vertices[g].Position = position;
-            vertices[g].Velocity = velocity;
-
-            Vector3 p = Vector3.Transform(position, toLocal);
-            float w = hasHeight ? Math.Clamp(intensity * (1f - (top - target.Y) / height), 0f, 1f) : 0f;
-            verts[i] = rest0 + (p - rest0) * w;
-            if (allSettled && (position != target || (velocity * d).Length() >= 0.001f)) allSettled = false;
+            allSettled = Step(ref vertices[g].Position, ref vertices[g].Velocity, rest0, in step, allSettled, out verts[i]);
         }
         int[] copies = sharedCopies, sources = sharedSources;
         for (int k = 0; k < copies.Length; k++) verts[copies[k]] = verts[sources[k]];
@@ -374,22 +357,31 @@ public class JellyMesh : Component
         }
         for (; g < n; g++)
         {
-            var rest0 = new Vector3(rx[g], ry[g], rz[g]);
-            Vector3 target = Vector3.Transform(rest0, v.ToWorld);
             var position = new Vector3(px[g], py[g], pz[g]);
-            Vector3 force = (target - position) * v.Stiffness;
-            Vector3 pull = force / v.Mass;
-            Vector3 velocity = (new Vector3(vx[g], vy[g], vz[g]) + pull) * v.Damping;
-            position += velocity;
-            if ((velocity + force + pull).Length() < 0.001f) position = target;
+            var velocity = new Vector3(vx[g], vy[g], vz[g]);
+            allSettled = Step(ref position, ref velocity, new Vector3(rx[g], ry[g], rz[g]), in v, allSettled, out verts[firsts[g]]);
             (px[g], py[g], pz[g]) = (position.X, position.Y, position.Z);
             (vx[g], vy[g], vz[g]) = (velocity.X, velocity.Y, velocity.Z);
-
-            Vector3 p = Vector3.Transform(position, v.ToLocal);
-            float w = v.HasHeight ? Math.Clamp(v.Intensity * (1f - (v.Top - target.Y) / v.Height), 0f, 1f) : 0f;
-            verts[firsts[g]] = rest0 + (p - rest0) * w;
-            if (allSettled && (position != target || (velocity * v.Damping).Length() >= 0.001f)) allSettled = false;
         }
+        return allSettled;
+    }
+
+    // One spring's step toward the world target of rest0 (JellyVertex.Shake, the same operations in the same order, on
+    // locals) and the vertex it gives, weighted by height; returns allSettled, cleared when this spring is not settled.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Step(ref Vector3 position, ref Vector3 velocity, Vector3 rest0, in StepValues v, bool allSettled, out Vector3 vertex)
+    {
+        Vector3 target = Vector3.Transform(rest0, v.ToWorld);
+        Vector3 force = (target - position) * v.Stiffness;
+        Vector3 pull = force / v.Mass;
+        velocity = (velocity + pull) * v.Damping;
+        position += velocity;
+        if ((velocity + force + pull).Length() < 0.001f) position = target;
+
+        Vector3 p = Vector3.Transform(position, v.ToLocal);
+        float w = v.HasHeight ? Math.Clamp(v.Intensity * (1f - (v.Top - target.Y) / v.Height), 0f, 1f) : 0f;
+        vertex = rest0 + (p - rest0) * w;
+        if (allSettled && (position != target || (velocity * v.Damping).Length() >= 0.001f)) allSettled = false;
         return allSettled;
     }
 
