@@ -245,6 +245,7 @@ public sealed partial class PhysicsWorld
         b.EnableCcd = false;
         if (entry.IsStatic) b.MotionType = MotionType.Static;
         else b.BeginCollide += beginCollide;
+        if (GivesLibraryRoom) LibraryRoom.Give(b, entry.IsStatic);
         entry.Body = b;
         return b;
     }

@@ -18,10 +18,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether a new library world is warmed up before the scene's bodies enter it. Default value: true (tests switch it off to compare).</summary>
     internal bool WarmsLibraryWorld { get; set; } = true;
 
+    /// <summary>Whether new library bodies, and the islands a warmed world leaves pooled, get room for their contacts (see <see cref="LibraryRoom"/>). Default value: true (tests switch it off to compare).</summary>
+    internal bool GivesLibraryRoom { get; set; } = true;
+
     /// <summary>
     /// Steps a throwaway pile of boxes in a new, empty library world and removes it again, so that the world's own
     /// working lists (contacts by island, the island lookup, the contact table, the sleep and tunnelling lists, the
-    /// pools of islands and contacts) already have room for a busy scene and do not grow a step at a time in play.
+    /// pools of islands and contacts) already have room for a busy scene and do not grow a step at a time in play. With
+    /// <paramref name="room"/>, the pooled islands get room for their bodies too.
     /// </summary>
     /// <remarks>
     /// The library has no way to size them up front. The pile has 288 boxes in 144 islands, some fast enough for the
@@ -29,7 +33,7 @@ public sealed partial class PhysicsWorld
     /// bodies step exactly as in a world that never had it (tests compare the two). Runs before the scene's collision
     /// filters are set, since the pile's bodies belong to no collider.
     /// </remarks>
-    private static void WarmUp(World w, bool threaded)
+    private static void WarmUp(World w, bool threaded, bool room)
     {
         var pile = new List<JBody>(2 * WarmColumns * WarmColumns + 1);
         JBody slab = w.CreateRigidBody();
@@ -79,5 +83,6 @@ public sealed partial class PhysicsWorld
         }
         for (int i = first; i < WarmSteps; i++) w.Step(dt, false);
         for (int i = pile.Count - 1; i >= 0; i--) w.Remove(pile[i]);
+        if (room) LibraryRoom.GiveIslands(w);
     }
 }

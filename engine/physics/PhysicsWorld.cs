@@ -227,7 +227,7 @@ public sealed partial class PhysicsWorld
             Gravity = gravity,
             AllowDeactivation = true,
         };
-        if (WarmsLibraryWorld) WarmUp(w, MultiThreaded);
+        if (WarmsLibraryWorld) WarmUp(w, MultiThreaded, GivesLibraryRoom);
         narrowFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
         w.NarrowPhaseFilter = narrowFilter;
         w.BroadPhaseFilter = broadFilter;

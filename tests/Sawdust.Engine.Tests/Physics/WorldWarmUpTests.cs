@@ -4,13 +4,15 @@ using Sawdust.TestSupport;
 
 namespace Sawdust.Engine.Tests.Physics;
 
-// A new library world steps a throwaway pile before the scene's bodies enter it, to grow its working memory. The
-// scene must not be able to tell: every body moves, collides, falls asleep and wakes exactly as in a world without it.
+// A new library world steps a throwaway pile before the scene's bodies enter it, to grow its working memory, and new
+// bodies get room in their contact sets. The scene must not be able to tell: every body moves, collides, falls asleep
+// and wakes exactly as in a world without either.
 public class WorldWarmUpTests
 {
-    private static List<RigidBody> Build(TestHost host, bool warm, bool threaded)
+    private static List<RigidBody> Build(TestHost host, bool warm, bool room, bool threaded)
     {
         host.Scene.Physics.WarmsLibraryWorld = warm;
+        host.Scene.Physics.GivesLibraryRoom = room;
         host.Scene.Physics.MultiThreaded = threaded;
         host.Floor();
         var bodies = new List<RigidBody>();
@@ -33,14 +35,17 @@ public class WorldWarmUpTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ScenesBodies_MoveExactlyAsInAWorldNeverWarmed(bool threaded)
+    [InlineData(true, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, false)]
+    [InlineData(true, true, true)]
+    public void ScenesBodies_MoveExactlyAsInAWorldNeverWarmed(bool warm, bool room, bool threaded)
     {
         var warmed = new TestHost();
         var plain = new TestHost();
-        List<RigidBody> a = Build(warmed, warm: true, threaded);
-        List<RigidBody> b = Build(plain, warm: false, threaded);
+        List<RigidBody> a = Build(warmed, warm, room, threaded);
+        List<RigidBody> b = Build(plain, warm: false, room: false, threaded);
         int asleep = 0;
         for (int step = 0; step < 400; step++)
         {
