@@ -219,7 +219,7 @@ public class DragObject : Component, IAvailability
     /// The follow step: a handle outside the drag box is put back onto it and goes no further this tick; otherwise the
     /// target is the start of the drag plus the finger's scaled displacement in x and z, at the finger's world height,
     /// plus <see cref="DragOffset"/>. Within <see cref="SpeedOffset"/> in x and z the handle lands on it, else it steps
-    /// <see cref="Speed"/> towards it (and may overshoot).
+    /// <see cref="Speed"/> towards it (and may overshoot); either way it stops on the drag box's faces.
     /// </summary>
     private void Move()
     {
@@ -238,13 +238,20 @@ public class DragObject : Component, IAvailability
         Vector3 here = Transform.Position;
         if (Support.IsVectorMatchesWithPositionSingleOffset(here, Position, SpeedOffset, DontCheckY: true))
         {
-            Transform.Position = Position;
+            Transform.Position = KeptInBox(Position);
             return;
         }
         Direction = Support.GetMovementDirectionForPoints(here, Position);
-        Transform.Position = here + Direction * Speed;
+        Transform.Position = KeptInBox(here + Direction * Speed);
         OnMoving?.Invoke();
     }
+
+    /// <summary>
+    /// Where the handle lands, held on the drag box: a finger beyond the box (below the table, past its sides) keeps
+    /// the handle on the face nearest it. Stepping off the box and being put back on the next tick would shake the
+    /// item up and down by a whole step every two ticks, and fling it when let go on an upward tick.
+    /// </summary>
+    private Vector3 KeptInBox(Vector3 next) => limiter.IsAlive() ? limiter.ClampIntoLimit(next) : next;
 
     /// <summary>Adds <see cref="DragOffset"/> to the target.</summary>
     private void CorrectOffsets() => Position += DragOffset;

@@ -45,18 +45,24 @@ public class ObjectPositionLimitController : Component
     /// (with <see cref="CheckZAxis"/>) forward and backward, then top and bottom. Every test reads the unchanged position,
     /// so with swapped corners the later face of an axis wins.
     /// </summary>
-    public Vector3 GetOutOfBoundsPosition()
+    public Vector3 GetOutOfBoundsPosition() => ClampIntoLimit(Transform.Position);
+
+    /// <summary>
+    /// <paramref name="position"/> with each coordinate beyond a face replaced by that face's coordinate, in the order
+    /// and with the tests of <see cref="GetOutOfBoundsPosition"/>: where a step would take the object, kept on the box.
+    /// </summary>
+    public Vector3 ClampIntoLimit(Vector3 position)
     {
-        Vector3 p = Transform.Position;
-        if (!CheckIsInLeftLimit()) p.X = LeftBottomBackwardLimit!.Position.X;
-        if (!CheckIsInRightLimit()) p.X = RightTopForwardLimit!.Position.X;
+        Vector3 p = position;
+        if (!IsWithin(LeftBottomBackwardLimit, position.X, Enums.Axises.X, false)) p.X = LeftBottomBackwardLimit!.Position.X;
+        if (!IsWithin(RightTopForwardLimit, position.X, Enums.Axises.X, true)) p.X = RightTopForwardLimit!.Position.X;
         if (CheckZAxis)
         {
-            if (!CheckIsInForwardLimit()) p.Z = RightTopForwardLimit!.Position.Z;
-            if (!CheckIsInBackwardLimit()) p.Z = LeftBottomBackwardLimit!.Position.Z;
+            if (!IsWithin(RightTopForwardLimit, position.Z, Enums.Axises.Z, true)) p.Z = RightTopForwardLimit!.Position.Z;
+            if (!IsWithin(LeftBottomBackwardLimit, position.Z, Enums.Axises.Z, false)) p.Z = LeftBottomBackwardLimit!.Position.Z;
         }
-        if (!CheckIsInTopLimit()) p.Y = RightTopForwardLimit!.Position.Y;
-        if (!CheckIsInBottomLimit()) p.Y = LeftBottomBackwardLimit!.Position.Y;
+        if (!IsWithin(RightTopForwardLimit, position.Y, Enums.Axises.Y, true)) p.Y = RightTopForwardLimit!.Position.Y;
+        if (!IsWithin(LeftBottomBackwardLimit, position.Y, Enums.Axises.Y, false)) p.Y = LeftBottomBackwardLimit!.Position.Y;
         return p;
     }
 
@@ -67,12 +73,14 @@ public class ObjectPositionLimitController : Component
     /// One face: with v the object's coordinate on <paramref name="axis"/> and L the corner's, v ≤ L when
     /// <paramref name="PositionShouldBeSmaller"/>, else v ≥ L, within <see cref="FaceTolerance"/>. An absent corner passes.
     /// </summary>
-    public bool CheckIsInLimit(Transform? limit, Enums.Axises axis, bool PositionShouldBeSmaller)
+    public bool CheckIsInLimit(Transform? limit, Enums.Axises axis, bool PositionShouldBeSmaller) =>
+        IsWithin(limit, Support.GetVectorAxis(Transform.Position, axis), axis, PositionShouldBeSmaller);
+
+    private static bool IsWithin(Transform? limit, float v, Enums.Axises axis, bool shouldBeSmaller)
     {
         if (!limit.IsAlive()) return true;
-        float v = Support.GetVectorAxis(Transform.Position, axis);
         float l = Support.GetVectorAxis(limit.Position, axis);
-        return PositionShouldBeSmaller ? v <= l + FaceTolerance : v >= l - FaceTolerance;
+        return shouldBeSmaller ? v <= l + FaceTolerance : v >= l - FaceTolerance;
     }
 
     /// <summary>At or right of the left face.</summary>

@@ -257,6 +257,41 @@ public class DragObjectTests
         Assert.Equal(1, moving);
     }
 
+    [Theory]
+    [InlineData(100f, 0.3f)] // lands on a target below the box at once
+    [InlineData(0.2f, 0.3f)] // steps towards a target below and beside the box
+    public void FollowStep_ToAFingerBeyondTheDragBox_StaysOnTheBoxFace_TickAfterTick(float speedOffset, float speed)
+    {
+        TemplateItem a = null!;
+        var f = new DragFixture(d =>
+        {
+            d.Drag.LeftBottomBackwardLimit = d.Host.Create("Min").Transform;
+            d.Drag.LeftBottomBackwardLimit.Position = new Vector3(-2f, 1f, -5f);
+            d.Drag.RightTopForwardLimit = d.Host.Create("Max").Transform;
+            d.Drag.RightTopForwardLimit.Position = new Vector3(2f, 5f, 5f);
+            a = d.AddItem("A", new Vector3(0f, 1.5f, 0f), h =>
+            {
+                SceneFields.Set(h, "SpeedOffset", speedOffset);
+                SceneFields.Set(h, "Speed", speed);
+            });
+        });
+        f.PressAt(new Vector3(0f, 1.5f, 0f));
+        // The finger goes to the floor past the box's right side: the target is below and beside the box.
+        f.Script.MoveTo(f.ScreenOf(new Vector3(4f, 0f, 0f)));
+
+        var heights = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            f.Host.StepPhysics();
+            Vector3 handle = a.Handle.Transform.Position;
+            Assert.True(handle.X <= 2f + 1e-3f && handle.Y >= 1f - 1e-3f, $"tick {i}: handle at {handle}, off the box");
+            heights.Add(handle.Y);
+        }
+        for (int i = 1; i < heights.Count; i++)
+            Assert.True(heights[i] <= heights[i - 1] + 1e-4f, $"the handle went back up at tick {i}: {string.Join(", ", heights)}");
+        AssertNear(new Vector3(2f, 1f, 0f), a.Handle.Transform.Position with { Z = 0f }); // on the bottom and right faces
+    }
+
     [Fact]
     public void Cut_OfTheHeldItem_LetsGoAtOnce_AndTheLaterFingerReleaseDoesNothingMore()
     {
