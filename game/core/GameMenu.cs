@@ -209,6 +209,7 @@ public class GameMenu : Component
         int count = levels?.CountLevels() ?? 0;
         int columns = Math.Max(1, Columns);
         Vector2 size = LevelButton.GetComponent<ScreenRect>()?.Size ?? new Vector2(88f, 72f);
+        float fit = FitInGrid(count, columns, size);
         for (int i = 0; i < count; i++)
         {
             int level = i + 1;
@@ -221,7 +222,8 @@ public class GameMenu : Component
                 rect.AnchorMin = new Vector2(0.5f, 1f);
                 rect.AnchorMax = new Vector2(0.5f, 1f);
                 rect.Pivot = new Vector2(0.5f, 1f);
-                rect.Offset = new Vector2((column - (inRow - 1) * 0.5f) * (size.X + Spacing), -row * (size.Y + Spacing));
+                rect.Offset = new Vector2((column - (inRow - 1) * 0.5f) * (size.X + Spacing), -row * (size.Y + Spacing)) * fit;
+                button.Transform.LocalScale *= fit;
             }
             var texts = new List<ScreenText>();
             button.GetComponentsInChildren(texts, includeInactive: true);
@@ -229,6 +231,23 @@ public class GameMenu : Component
             if (levels is not null && level == levels.CurrentScene && button.GetComponent<ScreenImage>() is { } image) image.Color = CurrentLevelColor;
             if (button.GetComponent<ScreenButton>() is { } click) click.OnClick += () => PlayLevel(level);
         }
+    }
+
+    /// <summary>
+    /// The scale that fits <paramref name="count"/> buttons of <paramref name="size"/> in rows of
+    /// <paramref name="columns"/> into the grid's own rectangle: 1 when they fit as they are, less when there are more
+    /// levels than the grid was drawn for (the rows would otherwise run into the BACK button below it).
+    /// </summary>
+    private float FitInGrid(int count, int columns, Vector2 size)
+    {
+        if (count == 0 || LevelGrid!.SceneObject.GetComponent<ScreenRect>() is not { } grid) return 1f;
+        int rows = (count + columns - 1) / columns;
+        int widest = Math.Min(columns, count);
+        float width = widest * size.X + (widest - 1) * Spacing, height = rows * size.Y + (rows - 1) * Spacing;
+        float fit = 1f;
+        if (width > grid.Size.X && width > 0f) fit = Math.Min(fit, grid.Size.X / width);
+        if (height > grid.Size.Y && height > 0f) fit = Math.Min(fit, grid.Size.Y / height);
+        return fit > 0f ? fit : 1f;
     }
 
     private static void Connect(ScreenButton? button, Action action)

@@ -172,6 +172,40 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void LevelScreen_FitsEveryLevelButtonInsideItsGrid_ClearOfTheBackButton()
+    {
+        var level = new PlayLevel("4", content: ContentPaths.Content);
+        level.Step(20);
+        level.Scene.KeysPressed = MenuKeys.Back;
+        level.Step();
+        level.Scene.KeysPressed = MenuKeys.None;
+        level.Step(30);
+        Tap(level, "Levels Button");
+        level.Step(60); // the panel's show animation has played out
+
+        (Vector2 Min, Vector2 Max) grid = Bounds(level.Find("Grid")), back = Bounds(level.Find("Back Button"));
+        Transform buttons = level.Find("Grid").Transform;
+        Assert.True(buttons.ChildCount > 0);
+        for (int i = 0; i < buttons.ChildCount; i++)
+        {
+            SceneObject button = buttons.GetChild(i).SceneObject;
+            (Vector2 min, Vector2 max) = Bounds(button);
+            const float Pixel = 0.5f;
+            Assert.True(min.X >= grid.Min.X - Pixel && min.Y >= grid.Min.Y - Pixel && max.X <= grid.Max.X + Pixel && max.Y <= grid.Max.Y + Pixel,
+                $"{button.Name} at {min}..{max} is outside the grid {grid.Min}..{grid.Max}");
+            Assert.True(min.Y > back.Max.Y + 4f, $"{button.Name} at {min}..{max} runs into the BACK button at {back.Min}..{back.Max}");
+        }
+    }
+
+    /// <summary>The screen rectangle an element covers (pixels, y up).</summary>
+    private static (Vector2 Min, Vector2 Max) Bounds(SceneObject element)
+    {
+        ScreenFrame frame = element.GetComponent<ScreenRect>()!.Frame;
+        Vector2 a = Vector2.Transform(frame.Min, frame.LocalToScreen), b = Vector2.Transform(frame.Min + frame.Size, frame.LocalToScreen);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    [Fact]
     public void LastLevel_Won_ShowsTheEnding_BeforeComingRoundToLevelOne()
     {
         var level = new PlayLevel("30", content: ContentPaths.Content);
