@@ -49,6 +49,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output) : IDisposable
         { "Prefabs/Stages/Stage", "\"method\": \"NextLevel\"", "\"method\": \"NextLevels\"", "Prefabs/Stages/Stage.json", "UIManager has no public argument-free method 'NextLevels'" },
         { "Sounds/click", "{", "[", "Sounds/click.json", "" },
         { "Scenes/9", "[Type=Concrete]", "[Type=Stone]", "Scenes/9.json", "'Stone' is not a Enums.ObjectTypes value" },
+        { "Scenes/30", "\"Id\": \"Hammer\"", "\"Id\": \"Banana\"", "Scenes/30.json", "RequiredTypes[2]: the level scores by type and shows requirements on displays, but the Banana display counts Food, not Metal" },
         { "Prefabs/Stages/TwoSaws", "\"Saw Carriage/position\"", "\"Saw Carrige/position\"", "Prefabs/Stages/TwoSaws.json", "has no object 'Saw Carrige' under its root" },
     };
 

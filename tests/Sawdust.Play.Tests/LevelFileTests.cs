@@ -177,6 +177,22 @@ public partial class LevelFileTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void Level_RequirementDisplays_ShowEachRequirementsOwnCount(string level)
+    {
+        (Scene scene, GameLoop loop) = Load(level);
+        Run(loop, SettleFrames);
+        RequiredElementGenerator? row = Components<RequiredElementGenerator>(scene).FirstOrDefault();
+        if (row is null) return;
+
+        ScoreManager score = Live(ScoreManager.Instance, scene);
+        var shown = new List<string?>();
+        for (int i = 0; i < row.Transform.ChildCount; i++)
+            shown.Add(row.Transform.GetChild(i).SceneObject.GetComponentInChildren<TextLabel>()?.Text);
+        Assert.Equal(score.RequiredTypes.Select(score.GetDisplayerText), shown);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void Level_ShowsItsHintUntilTheGameStarts(string level)
     {
         (Scene scene, GameLoop loop) = Load(level);
