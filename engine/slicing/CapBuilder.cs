@@ -13,6 +13,7 @@ internal sealed class CapBuilder
     private readonly IntBuffer edgeFrom = new(), edgeTo = new(), edgeMult = new();
     private int[] outStart = new int[64], outCursor = new int[64], inDegree = new int[64], outDegree = new int[64];
     private int[] outTarget = new int[64];
+    private int[] nextOf = new int[64], prevOf = new int[64];
     private bool[] slotUsed = new bool[64];
     private readonly IntBuffer loopIds = new();
     private readonly IntBuffer loopStart = new();
@@ -57,6 +58,78 @@ internal sealed class CapBuilder
         // The cap of the upper hull faces against the normal; mirroring x keeps its outlines counter-clockwise.
         if (upper) capU = -capU;
 
+        if (!TryChainSimple(edges))
+        {
+            ChainGeneral(edges);
+        }
+        int loopCount = loopStart.Count - 1;
+        if (loopCount == 0) return;
+
+        TriangulateLoops(loopCount, upper, cap);
+    }
+
+    /// <summary>
+    /// Chains the edges when no cut point has more than one edge leaving or arriving and no edge is met by its reverse
+    /// (the usual cut of a closed mesh): each loop then simply follows the one edge out of each point. The loops come out
+    /// as <see cref="ChainGeneral"/> makes them: in the order of their smallest point id, each starting there.
+    /// </summary>
+    /// <returns>False, with nothing chained, when the edges need the general chaining.</returns>
+    private bool TryChainSimple(IntBuffer edges)
+    {
+        int w = pointCount;
+        if (nextOf.Length < w)
+        {
+            int size = Math.Max(w, nextOf.Length * 2);
+            nextOf = new int[size];
+            prevOf = new int[size];
+        }
+        int[] next = nextOf, prev = prevOf;
+        Array.Fill(next, -1, 0, w);
+        Array.Fill(prev, -1, 0, w);
+        int[] e = edges.Items;
+        for (int i = 0; i + 1 < edges.Count; i += 2)
+        {
+            int a = e[i], b = e[i + 1];
+            if (a == b) continue;
+            if (next[a] >= 0 || prev[b] >= 0 || next[b] == a) return false;
+            next[a] = b;
+            prev[b] = a;
+        }
+
+        loopIds.Clear();
+        loopStart.Clear();
+        for (int v = 0; v < w; v++)
+        {
+            if (next[v] < 0) continue;
+            int begin = loopIds.Count;
+            int cur = v;
+            bool closed = false;
+            while (true)
+            {
+                int to = next[cur];
+                if (to < 0) break; // an open chain, or the tail of one walked before
+                next[cur] = -1;
+                loopIds.Add(cur);
+                cur = to;
+                if (cur == v)
+                {
+                    closed = true;
+                    break;
+                }
+            }
+            if (closed && loopIds.Count - begin >= 3) loopStart.Add(begin);
+            else loopIds.Count = begin;
+        }
+        loopStart.Add(loopIds.Count);
+        return true;
+    }
+
+    /// <summary>
+    /// Chains any set of edges: opposite pairs cancel, open chains are walked off and dropped, and where loops touch at a
+    /// point the walk turns furthest to the right.
+    /// </summary>
+    private void ChainGeneral(IntBuffer edges)
+    {
         // 1. Cancel pairs of opposite edges.
         edgeLookup.Clear();
         edgeFrom.Clear();
@@ -104,7 +177,13 @@ internal sealed class CapBuilder
             inDegree[edgeTo.Items[r]] += m;
             slots += m;
         }
-        if (slots == 0) return;
+        if (slots == 0)
+        {
+            loopIds.Clear();
+            loopStart.Clear();
+            loopStart.Add(0);
+            return;
+        }
         if (outTarget.Length < slots)
         {
             outTarget = new int[Math.Max(slots, outTarget.Length * 2)];
@@ -145,10 +224,6 @@ internal sealed class CapBuilder
             while (HasUnused(v)) Walk(v, keep: true);
         }
         loopStart.Add(loopIds.Count);
-        int loopCount = loopStart.Count - 1;
-        if (loopCount == 0) return;
-
-        TriangulateLoops(loopCount, upper, cap);
     }
 
     private bool HasUnused(int v)
