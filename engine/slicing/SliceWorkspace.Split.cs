@@ -13,9 +13,13 @@ internal sealed partial class SliceWorkspace
     // Lower-hull index of each vertex on the plane (the packed value below holds every other output index).
     private int[] lowerIndex = [];
     private int[] vertexWeld = [];
+    // The vertices on the plane, in order.
+    private int[] planeAt = [];
     // Side and output index in one int, for the hot triangle loop: above = index × 2; on the plane =
     // upper index × 2 + 1; below = ~(index × 2).
     private int[] packed = [];
+    // Where in the index list of the current sub-mesh the triangles touching or crossing the plane start.
+    private int[] mixedAt = [];
     private Vector3[] fallbackNormals = [];
     private int upperBase, lowerBase;
 
@@ -26,7 +30,13 @@ internal sealed partial class SliceWorkspace
     private Vector2[] splitUv = new Vector2[64];
     private int[] splitWeld = new int[64];
     private int splitCount;
-    private readonly LongIntMap splitEdges = new(256);
+    // The split vertices of each edge, found from its upper end: the first one per source vertex (-1 for none, kept so
+    // between slices by clearing the ends the last slice used), then a chain through the split vertices with their
+    // lower ends.
+    private int[] splitFirst = [];
+    private int[] splitUpperEnd = new int[64];
+    private int[] splitLowerEnd = new int[64];
+    private int[] splitNextSame = new int[64];
 
     // Cut points welded by position (a grid of cells the size of the weld tolerance).
     private Vector3[] weldPos = new Vector3[64];
@@ -81,53 +91,55 @@ internal sealed partial class SliceWorkspace
         weldTolerance = eps * 0.1f;
         weldCells.Clear();
         weldCount = 0;
-        int up = 0, low = 0;
+        int up = 0, low = 0, onPlane = 0;
         float lo = float.MaxValue, hi = float.MinValue;
+        bool nan = false;
         Vector3 p0 = planePoint, nrm = planeNormal;
         fixed (Vector3* pos = srcPos)
         fixed (float* d = dist)
         fixed (sbyte* sd = side)
-        fixed (int* li = lowerIndex, pk = packed)
+        fixed (int* li = lowerIndex, pk = packed, op = planeAt)
         {
-            if (measure)
+            for (int i = 0; i < n; i++)
             {
-                // Distances and their range in a tight pass of their own (plain compares: a NaN is flagged apart).
-                bool nan = false;
-                for (int i = 0; i < n; i++)
+                float di;
+                if (measure)
                 {
-                    float di = Vector3.Dot(pos[i] - p0, nrm);
+                    // The distance and its range (plain compares: a NaN is flagged apart).
+                    di = Vector3.Dot(pos[i] - p0, nrm);
                     d[i] = di;
                     lo = di < lo ? di : lo;
                     hi = di > hi ? di : hi;
                     nan |= float.IsNaN(di);
                 }
-                if (nan) lo = hi = float.NaN;
-            }
-            for (int i = 0; i < n; i++)
-            {
-                float di = d[i];
-                if (di > eps)
+                else di = d[i];
+                // Above or below without a branch: the side changes too often along a mesh's vertex order to predict.
+                int above = di > eps ? 1 : 0, below = di < -eps ? 1 : 0;
+                if ((above | below) != 0)
                 {
-                    sd[i] = 1;
-                    pk[i] = up << 1;
-                    up++;
-                }
-                else if (di < -eps)
-                {
-                    sd[i] = -1;
-                    pk[i] = ~(low << 1);
-                    low++;
+                    sd[i] = (sbyte)(above - below);
+                    int index = low + ((up - low) & -above);
+                    pk[i] = (index << 1) ^ -below;
+                    up += above;
+                    low += below;
                 }
                 else
                 {
+                    // On the plane: in both hulls. Welded after the loop, in the same order, so the loop makes no calls.
                     sd[i] = 0;
                     li[i] = low;
                     pk[i] = (up << 1) | 1;
                     up++;
                     low++;
-                    vertexWeld[i] = Weld(pos[i] - di * nrm);
+                    op[onPlane++] = i;
                 }
             }
+        }
+        if (nan) lo = hi = float.NaN;
+        for (int k = 0; k < onPlane; k++)
+        {
+            int i = planeAt[k];
+            vertexWeld[i] = Weld(srcPos[i] - dist[i] * nrm);
         }
         upperBase = up;
         lowerBase = low;
@@ -151,9 +163,12 @@ internal sealed partial class SliceWorkspace
         wholeUp.Reserve(indexCount);
         wholeLow.Reserve(indexCount);
         uint count = (uint)n;
-        int u = 0, l = 0, end = indexCount - 2;
-        fixed (int* tp = tris, pk = packed, wu = wholeUp.Items, wl = wholeLow.Items)
+        int u = 0, l = 0, m = 0, end = indexCount - 2;
+        if (mixedAt.Length < indexCount / 3 + 1) mixedAt = new int[Math.Max(indexCount / 3 + 1, mixedAt.Length * 2)];
+        fixed (int* tp = tris, pk = packed, wu = wholeUp.Items, wl = wholeLow.Items, mx = mixedAt)
         {
+            // Whole triangles only, so that the loop keeps everything in registers; the others are noted and done after,
+            // in the same order.
             for (int t = 0; t < end; t += 3)
             {
                 int a = tp[t], b = tp[t + 1], c = tp[t + 2];
@@ -175,11 +190,19 @@ internal sealed partial class SliceWorkspace
                     wl[l + 2] = ~mc >> 1;
                     l += 3;
                 }
-                else AddMixed(a, b, c, side[a], side[b], side[c], up, low);
+                else mx[m++] = t;
             }
         }
         wholeUp.Count = u;
         wholeLow.Count = l;
+        sbyte[] sd = side;
+        int[] mixed = mixedAt;
+        for (int k = 0; k < m; k++)
+        {
+            int t = mixed[k];
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            AddMixed(a, b, c, sd[a], sd[b], sd[c], up, low);
+        }
     }
 
     /// <summary>Upper-hull index of a vertex above or on the plane.</summary>
@@ -317,11 +340,18 @@ internal sealed partial class SliceWorkspace
     {
         // Always interpolate from the upper end so both triangles of an edge compute the same point.
         if (side[i] < 0) (i, j) = (j, i);
-        long key = ((long)i << 32) | (uint)j;
-        if (splitEdges.TryGetValue(key, out int k)) return k;
+        int first = splitFirst[i];
+        for (int e = first; e >= 0; e = splitNextSame[e])
+        {
+            if (splitLowerEnd[e] == j) return e;
+        }
 
-        k = splitCount++;
+        int k = splitCount++;
         if (k == splitPos.Length) GrowSplit();
+        splitUpperEnd[k] = i;
+        splitLowerEnd[k] = j;
+        splitNextSame[k] = first;
+        splitFirst[i] = k;
         float t = dist[i] / (dist[i] - dist[j]);
         Vector3 p = Vector3.Lerp(srcPos[i], srcPos[j], t);
         splitPos[k] = p;
@@ -331,7 +361,6 @@ internal sealed partial class SliceWorkspace
         if (hasColor) splitColor[k] = Color.Lerp(srcColor[i], srcColor[j], t);
         splitUv[k] = hasUv ? Vector2.Lerp(srcUv[i], srcUv[j], t) : default;
         splitWeld[k] = Weld(p);
-        splitEdges.Set(key, k);
         return k;
     }
 
@@ -343,6 +372,17 @@ internal sealed partial class SliceWorkspace
         Array.Resize(ref splitColor, size);
         Array.Resize(ref splitUv, size);
         Array.Resize(ref splitWeld, size);
+        Array.Resize(ref splitUpperEnd, size);
+        Array.Resize(ref splitLowerEnd, size);
+        Array.Resize(ref splitNextSame, size);
+    }
+
+    /// <summary>Forgets the split vertices of the last slice, so that every source vertex has none.</summary>
+    private void ClearSplits()
+    {
+        int[] first = splitFirst, upperEnd = splitUpperEnd;
+        for (int k = 0; k < splitCount; k++) first[upperEnd[k]] = -1;
+        splitCount = 0;
     }
 
     private static long CellKey(int x, int y, int z) =>

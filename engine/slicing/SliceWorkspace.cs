@@ -57,8 +57,7 @@ internal sealed partial class SliceWorkspace
 
         int subCount = mesh.SubMeshCount;
         while (upperTris.Count < subCount) { upperTris.Add(new IntBuffer()); lowerTris.Add(new IntBuffer()); }
-        splitEdges.Clear();
-        splitCount = 0;
+        ClearSplits();
         upperEdges.Clear();
         lowerEdges.Clear();
         // Whole triangles into one pair of lists, the split ones (as output indices) into another.
@@ -111,7 +110,12 @@ internal sealed partial class SliceWorkspace
             side = new sbyte[size];
             lowerIndex = new int[size];
             vertexWeld = new int[size];
+            planeAt = new int[size];
             packed = new int[size];
+            // Every source vertex starts without split vertices; the old array's ends need no clearing.
+            splitFirst = new int[size];
+            Array.Fill(splitFirst, -1);
+            splitCount = 0;
         }
     }
 }
