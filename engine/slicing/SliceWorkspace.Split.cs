@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Sawdust.Engine.Rendering;
 
 namespace Sawdust.Engine.Slicing;
@@ -93,35 +94,45 @@ internal sealed partial class SliceWorkspace
         weldCount = 0;
         int up = 0, low = 0, onPlane = 0;
         float lo = float.MaxValue, hi = float.MinValue;
-        bool nan = false;
         Vector3 p0 = planePoint, nrm = planeNormal;
+        int count = n;
+        float above = eps, below = -eps;
         fixed (Vector3* pos = srcPos)
         fixed (float* d = dist)
         fixed (sbyte* sd = side)
         fixed (int* li = lowerIndex, pk = packed, op = planeAt)
         {
-            for (int i = 0; i < n; i++)
+            if (measure)
             {
-                float di;
-                if (measure)
+                // The distances and their range in a tight pass of their own. The range takes the processor's own
+                // min and max, without branches or IEEE fix-ups: a NaN is flagged apart, and the sign of a zero end
+                // does not matter to the tolerance.
+                Vector128<float> lo4 = Vector128.Create(float.MaxValue), hi4 = Vector128.Create(float.MinValue);
+                bool nan = false;
+                for (int i = 0; i < count; i++)
                 {
-                    // The distance and its range (plain compares: a NaN is flagged apart).
-                    di = Vector3.Dot(pos[i] - p0, nrm);
+                    float di = Vector3.Dot(pos[i] - p0, nrm);
                     d[i] = di;
-                    lo = di < lo ? di : lo;
-                    hi = di > hi ? di : hi;
+                    Vector128<float> v = Vector128.CreateScalarUnsafe(di);
+                    lo4 = Vector128.MinNative(lo4, v);
+                    hi4 = Vector128.MaxNative(hi4, v);
                     nan |= float.IsNaN(di);
                 }
-                else di = d[i];
+                lo = nan ? float.NaN : lo4.ToScalar();
+                hi = nan ? float.NaN : hi4.ToScalar();
+            }
+            for (int i = 0; i < count; i++)
+            {
+                float di = d[i];
                 // Above or below without a branch: the side changes too often along a mesh's vertex order to predict.
-                int above = di > eps ? 1 : 0, below = di < -eps ? 1 : 0;
-                if ((above | below) != 0)
+                int isAbove = di > above ? 1 : 0, isBelow = di < below ? 1 : 0;
+                if ((isAbove | isBelow) != 0)
                 {
-                    sd[i] = (sbyte)(above - below);
-                    int index = low + ((up - low) & -above);
-                    pk[i] = (index << 1) ^ -below;
-                    up += above;
-                    low += below;
+                    sd[i] = (sbyte)(isAbove - isBelow);
+                    int index = low + ((up - low) & -isAbove);
+                    pk[i] = (index << 1) ^ -isBelow;
+                    up += isAbove;
+                    low += isBelow;
                 }
                 else
                 {
@@ -135,7 +146,6 @@ internal sealed partial class SliceWorkspace
                 }
             }
         }
-        if (nan) lo = hi = float.NaN;
         for (int k = 0; k < onPlane; k++)
         {
             int i = planeAt[k];
