@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Sawdust.Engine.Rendering;
 
@@ -172,37 +173,13 @@ internal sealed partial class SliceWorkspace
         wholeLow.Clear();
         wholeUp.Reserve(indexCount);
         wholeLow.Reserve(indexCount);
-        uint count = (uint)n;
-        int u = 0, l = 0, m = 0, end = indexCount - 2;
         if (mixedAt.Length < indexCount / 3 + 1) mixedAt = new int[Math.Max(indexCount / 3 + 1, mixedAt.Length * 2)];
+        int u, l, m, bad;
         fixed (int* tp = tris, pk = packed, wu = wholeUp.Items, wl = wholeLow.Items, mx = mixedAt)
         {
-            // Whole triangles only, so that the loop keeps everything in registers; the others are noted and done after,
-            // in the same order.
-            for (int t = 0; t < end; t += 3)
-            {
-                int a = tp[t], b = tp[t + 1], c = tp[t + 2];
-                if ((uint)a >= count | (uint)b >= count | (uint)c >= count) ThrowBadIndex(mesh, subMesh, t);
-                int ma = pk[a], mb = pk[b], mc = pk[c];
-                if (((ma | mb | mc) & (int.MinValue | 1)) == 0)
-                {
-                    // All three above.
-                    wu[u] = ma >> 1;
-                    wu[u + 1] = mb >> 1;
-                    wu[u + 2] = mc >> 1;
-                    u += 3;
-                }
-                else if ((ma & mb & mc) < 0)
-                {
-                    // All three below.
-                    wl[l] = ~ma >> 1;
-                    wl[l + 1] = ~mb >> 1;
-                    wl[l + 2] = ~mc >> 1;
-                    l += 3;
-                }
-                else mx[m++] = t;
-            }
+            bad = SortWhole(tp, indexCount - 2, pk, (uint)n, wu, wl, mx, out u, out l, out m);
         }
+        if (bad >= 0) ThrowBadIndex(mesh, subMesh, bad);
         wholeUp.Count = u;
         wholeLow.Count = l;
         sbyte[] sd = side;
@@ -213,6 +190,50 @@ internal sealed partial class SliceWorkspace
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
             AddMixed(a, b, c, sd[a], sd[b], sd[c], up, low);
         }
+    }
+
+    /// <summary>
+    /// The whole triangles of an index list: those with all three vertices above go to <paramref name="wu"/>, all below to
+    /// <paramref name="wl"/>, as output indices; where the others start goes to <paramref name="mx"/>, to be done after in
+    /// the same order. A small method of its own, so that the loop keeps everything in registers.
+    /// </summary>
+    /// <returns>Where the first triangle with an index outside the <paramref name="count"/> vertices starts; -1 when none has.</returns>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe int SortWhole(int* tp, int end, int* pk, uint count, int* wu, int* wl, int* mx, out int upCount, out int lowCount, out int mixedCount)
+    {
+        int* u = wu, l = wl, m = mx;
+        int* stop = tp + Math.Max(end, 0);
+        for (int* t = tp; t < stop; t += 3)
+        {
+            int a = t[0], b = t[1], c = t[2];
+            if ((uint)a >= count | (uint)b >= count | (uint)c >= count)
+            {
+                upCount = lowCount = mixedCount = 0;
+                return (int)(t - tp);
+            }
+            int ma = pk[(uint)a], mb = pk[(uint)b], mc = pk[(uint)c];
+            if (((ma | mb | mc) & (int.MinValue | 1)) == 0)
+            {
+                // All three above.
+                u[0] = ma >> 1;
+                u[1] = mb >> 1;
+                u[2] = mc >> 1;
+                u += 3;
+            }
+            else if ((ma & mb & mc) < 0)
+            {
+                // All three below.
+                l[0] = ~ma >> 1;
+                l[1] = ~mb >> 1;
+                l[2] = ~mc >> 1;
+                l += 3;
+            }
+            else *m++ = (int)(t - tp);
+        }
+        upCount = (int)(u - wu);
+        lowCount = (int)(l - wl);
+        mixedCount = (int)(m - mx);
+        return -1;
     }
 
     /// <summary>Upper-hull index of a vertex above or on the plane.</summary>
