@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
     // Up to this many static and kinematic solid shapes, a guard sweep tests them one by one: a level's floor, walls and
     // machines, where walking the broad-phase tree (with every dynamic body in it) cost several times as much.
     private const int GuardTargetListLimit = 32;
-    private readonly List<Collider> guardTargets = [];
+    private readonly List<Collider> guardTargets = new(GuardTargetListLimit);
     private long guardTargetsStep = -1;
     private bool guardTargetsFit;
 

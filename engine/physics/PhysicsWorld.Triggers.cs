@@ -10,11 +10,13 @@ namespace Sawdust.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Lock pairLock = new();
-    private readonly List<(Collider A, Collider B)> recorded = [];
-    private readonly List<IDynamicTreeProxy> candidates = [];
-    private readonly List<TriggerEvent> triggerEvents = [];
-    private HashSet<TriggerPair> currentPairs = [];
-    private HashSet<TriggerPair> previousPairs = [];
+    // Room for a busy level's overlaps from the start: these fill inside the step, where growing them would be garbage.
+    private const int TriggerRoom = 64;
+    private readonly List<(Collider A, Collider B)> recorded = new(TriggerRoom);
+    private readonly List<IDynamicTreeProxy> candidates = new(TriggerRoom);
+    private readonly List<TriggerEvent> triggerEvents = new(2 * TriggerRoom);
+    private HashSet<TriggerPair> currentPairs = new(TriggerRoom);
+    private HashSet<TriggerPair> previousPairs = new(TriggerRoom);
     private TriggerFilter? narrowFilter;
 
     private static readonly Comparison<TriggerEvent> EventOrder = static (x, y) =>

@@ -1,6 +1,7 @@
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -29,9 +30,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     /// <remarks>
     /// The library has no way to size them up front. The pile has 288 boxes in 144 islands, some fast enough for the
-    /// tunnelling guard, and it falls asleep within the steps; once it is removed the world holds nothing and the scene's
-    /// bodies step exactly as in a world that never had it (tests compare the two). Runs before the scene's collision
-    /// filters are set, since the pile's bodies belong to no collider.
+    /// tunnelling guard and some held by joints, and it falls asleep within the steps; then an island is split once and a
+    /// hail of fast boxes is dropped through a stack of plates. Once they are removed the world holds nothing and the
+    /// scene's bodies step exactly as in a world that never had them (tests compare the two). Runs before the scene's
+    /// collision filters are set, since these bodies belong to no collider.
     /// </remarks>
     private static void WarmUp(World w, bool threaded, bool room)
     {
@@ -59,6 +61,13 @@ public sealed partial class PhysicsWorld
                     }
                     pile.Add(b);
                 }
+                // Some columns are held together by a joint, so the lists of joints sorted by island and each thread's
+                // queue of joints to solve are made here too, not at the first hold in play.
+                if ((x + z) % 4 == 1)
+                {
+                    JBody lower = pile[^2], upper = pile[^1];
+                    w.CreateConstraint<BallSocket>(lower, upper).Initialize(lower.Position + new JVector(0f, 0.5f, 0f));
+                }
             }
         }
         // The first steps run on the worker threads too (when this world may use them), so the calling thread's part in
@@ -82,7 +91,76 @@ public sealed partial class PhysicsWorld
             }
         }
         for (int i = first; i < WarmSteps; i++) w.Step(dt, false);
+        SplitOnce(w);
         for (int i = pile.Count - 1; i >= 0; i--) w.Remove(pile[i]);
+        Hail(w, dt);
         if (room) LibraryRoom.GiveIslands(w);
+    }
+
+    // Bodies on either side of the split that grows the library's island search lists.
+    private const int SplitSide = 24;
+
+    /// <summary>
+    /// Splits an island once: two hubs with their own spokes, joined by one joint that is then removed. The library's
+    /// search for the two halves keeps its lists (one set per thread) across worlds and grows them with the largest
+    /// island it has split; this split grows them past any level's island. The bodies have no shapes and are never stepped.
+    /// </summary>
+    private static void SplitOnce(World w)
+    {
+        var made = new List<JBody>(2 * SplitSide + 2);
+        JBody left = w.CreateRigidBody(), right = w.CreateRigidBody();
+        made.Add(left);
+        made.Add(right);
+        foreach (JBody hub in (JBody[])[left, right])
+        {
+            for (int i = 0; i < SplitSide; i++)
+            {
+                JBody spoke = w.CreateRigidBody();
+                made.Add(spoke);
+                w.CreateConstraint<BallSocket>(hub, spoke).Initialize(hub.Position);
+            }
+        }
+        BallSocket bridge = w.CreateConstraint<BallSocket>(left, right);
+        bridge.Initialize(left.Position);
+        w.Remove(bridge);
+        for (int i = made.Count - 1; i >= 0; i--) w.Remove(made[i]);
+    }
+
+    // Fast boxes, each swept through every plate of a stack in one step.
+    private const int HailSide = 4;
+    private const int HailPlates = 12;
+
+    /// <summary>
+    /// Drops a grid of fast boxes with contact prediction through a stack of thin plates in one step, then removes it all.
+    /// The library keeps one hit list per predicting shape, in the order of the step's shapes, for the world's life: this
+    /// gives the first <c>HailSide²</c> lists room for more hits than a level's fast bodies find, so a fast piece's first
+    /// predicted contacts in play do not grow them. It also grows the predicted-contact lists and table.
+    /// </summary>
+    private static void Hail(World w, float dt)
+    {
+        var made = new List<JBody>(HailPlates + HailSide * HailSide);
+        for (int i = 0; i < HailPlates; i++)
+        {
+            JBody plate = w.CreateRigidBody();
+            plate.AddShape(new BoxShape(HailSide * 4f, 0.02f, HailSide * 4f));
+            plate.Position = new JVector(0f, WarmDepth + i * 0.05f, 0f);
+            plate.MotionType = MotionType.Static;
+            made.Add(plate);
+        }
+        for (int x = 0; x < HailSide; x++)
+        {
+            for (int z = 0; z < HailSide; z++)
+            {
+                JBody b = w.CreateRigidBody();
+                b.AddShape(new BoxShape(0.5f));
+                b.Position = new JVector(x * 1.5f - HailSide * 0.75f, WarmDepth + HailPlates * 0.05f + 0.5f, z * 1.5f - HailSide * 0.75f);
+                b.Damping = (0f, 0f);
+                b.EnableCcd = true;
+                b.Velocity = new JVector(0f, -(HailPlates * 0.05f + 1f) / dt * 2f, 0f);
+                made.Add(b);
+            }
+        }
+        w.Step(dt, false);
+        for (int i = made.Count - 1; i >= 0; i--) w.Remove(made[i]);
     }
 }

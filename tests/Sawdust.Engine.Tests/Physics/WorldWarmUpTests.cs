@@ -4,9 +4,9 @@ using Sawdust.TestSupport;
 
 namespace Sawdust.Engine.Tests.Physics;
 
-// A new library world steps a throwaway pile before the scene's bodies enter it, to grow its working memory, and new
-// bodies get room in their contact sets. The scene must not be able to tell: every body moves, collides, falls asleep
-// and wakes exactly as in a world without either.
+// A new library world steps a throwaway pile (with joints and fast boxes) before the scene's bodies enter it, to grow
+// its working memory, and new bodies get room in their contact sets. The scene must not be able to tell: every body
+// moves, collides, falls asleep and wakes exactly as in a world without either, joints and fast bodies included.
 public class WorldWarmUpTests
 {
     private static List<RigidBody> Build(TestHost host, bool warm, bool room, bool threaded)
@@ -30,7 +30,13 @@ public class WorldWarmUpTests
         }
         RigidBody ball = host.Ball("ball", new Vector3(-8f, 1f, 0.2f), 0.3f, mass: 4f);
         ball.Velocity = new Vector3(40f, 0f, 0f);
+        ball.ContinuousCollision = true;
         bodies.Add(ball);
+        // A spring between two boxes of different stacks, stretched as the pile falls apart.
+        SpringJoint spring = bodies[2].SceneObject.AddComponent<SpringJoint>();
+        spring.ConnectedBody = bodies[20];
+        spring.Spring = 200f;
+        spring.Damper = 5f;
         return bodies;
     }
 
