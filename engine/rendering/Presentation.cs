@@ -53,9 +53,11 @@ public sealed class Presentation
 
     /// <summary>
     /// The narrowest screen, in reference pixels, that the overlay is laid out for: on a screen narrower than this for
-    /// its height, the overlay shrinks with the width, so pills along the top edge never run into each other.
+    /// its height, the overlay shrinks with the width, so pills along the top edge never run into each other. The widest
+    /// top row needs it: a counter with a long label (PLASTIC THINGS) or the two saws' pills on the one side and the
+    /// centred level number leave 1,144 pixels; a 16:9 screen is wider than this for its height and keeps full size.
     /// </summary>
-    public const float ReferenceMinWidth = 900f;
+    public const float ReferenceMinWidth = 1180f;
 
     /// <summary>
     /// The factor from reference pixels (a 720-pixel-high screen) to real pixels: screen height / 720, or screen width /

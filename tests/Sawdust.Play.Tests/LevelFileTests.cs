@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Runtime;
@@ -189,6 +190,43 @@ public partial class LevelFileTests
         for (int i = 0; i < row.Transform.ChildCount; i++)
             shown.Add(row.Transform.GetChild(i).SceneObject.GetComponentInChildren<TextLabel>()?.Text);
         Assert.Equal(score.RequiredTypes.Select(score.GetDisplayerText), shown);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_TopRowPills_KeepClearOfEachOther_OnWideAndSquareScreens(string level)
+    {
+        (Scene scene, GameLoop loop) = Load(level);
+        Run(loop, SettleFrames);
+        var pills = new List<SceneObject> { scene.FindObject("LevelText")! };
+        foreach (string name in (string[])["Saw Health", "Saw Health Right"])
+            if (scene.FindObject(name) is { ActiveInHierarchy: true } pill) pills.Add(pill);
+        Transform counters = scene.FindObject("Counters")!.Transform;
+        for (int i = 0; i < counters.ChildCount; i++) pills.Add(counters.GetChild(i).SceneObject);
+
+        foreach ((int width, int height) in ((int, int)[])[(1280, 720), (1024, 768), (800, 600), (1280, 1024), (1920, 1080)])
+        {
+            scene.Presentation.SetScreenSize(width, height);
+            for (int a = 0; a < pills.Count; a++)
+            {
+                (Vector2 aMin, Vector2 aMax) = ScreenBounds(pills[a]);
+                Assert.True(aMin.X >= 0f && aMax.X <= width && aMax.Y <= height, $"level {level} at {width}×{height}: '{pills[a].Name}' at {aMin}..{aMax} is off the screen");
+                for (int b = a + 1; b < pills.Count; b++)
+                {
+                    (Vector2 bMin, Vector2 bMax) = ScreenBounds(pills[b]);
+                    bool overlap = aMin.X < bMax.X && bMin.X < aMax.X && aMin.Y < bMax.Y && bMin.Y < aMax.Y;
+                    Assert.False(overlap, $"level {level} at {width}×{height}: '{pills[a].Name}' at {aMin}..{aMax} overlaps '{pills[b].Name}' at {bMin}..{bMax}");
+                }
+            }
+        }
+    }
+
+    /// <summary>The screen rectangle an overlay element covers when shown (pixels, y up), its show animation left out.</summary>
+    private static (Vector2 Min, Vector2 Max) ScreenBounds(SceneObject element)
+    {
+        ScreenFrame frame = element.GetComponent<ScreenRect>()!.Frame;
+        Vector2 a = Vector2.Transform(frame.Min, frame.LocalToScreen), b = Vector2.Transform(frame.Min + frame.Size, frame.LocalToScreen);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
     [Theory]
