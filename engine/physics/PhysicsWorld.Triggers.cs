@@ -15,8 +15,9 @@ public sealed partial class PhysicsWorld
     private readonly List<(Collider A, Collider B)> recorded = new(TriggerRoom);
     private readonly List<IDynamicTreeProxy> candidates = new(TriggerRoom);
     private readonly List<TriggerEvent> triggerEvents = new(2 * TriggerRoom);
-    private HashSet<TriggerPair> currentPairs = new(TriggerRoom);
-    private HashSet<TriggerPair> previousPairs = new(TriggerRoom);
+    // The comparer is fetched here, not at the first lookup in play, where setting it up would allocate.
+    private HashSet<TriggerPair> currentPairs = new(TriggerRoom, EqualityComparer<TriggerPair>.Default);
+    private HashSet<TriggerPair> previousPairs = new(TriggerRoom, EqualityComparer<TriggerPair>.Default);
     private TriggerFilter? narrowFilter;
 
     private static readonly Comparison<TriggerEvent> EventOrder = static (x, y) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sawdust.Engine.Effects;
+using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Scenes;
 using Sawdust.Engine.Ui;
 
@@ -135,15 +136,15 @@ public sealed class Presentation
     internal void RaiseButtonPressed() => ButtonPressed?.Invoke();
 
     internal void AddCamera(Camera c) => AddOnce(cameras, c);
-    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+    internal void RemoveCamera(Camera c) => cameras.RemoveReference(c);
     internal void AddLight(Light l) => AddOnce(lights, l);
-    internal void RemoveLight(Light l) => lights.Remove(l);
+    internal void RemoveLight(Light l) => lights.RemoveReference(l);
     internal void AddRenderer(Renderer r) => AddOnce(renderers, r);
-    internal void RemoveRenderer(Renderer r) => renderers.Remove(r);
+    internal void RemoveRenderer(Renderer r) => renderers.RemoveReference(r);
     internal void AddLabel(TextLabel l) => AddOnce(labels, l);
-    internal void RemoveLabel(TextLabel l) => labels.Remove(l);
+    internal void RemoveLabel(TextLabel l) => labels.RemoveReference(l);
     internal void AddParticleEffect(ParticleEffect p) => AddOnce(particleEffects, p);
-    internal void RemoveParticleEffect(ParticleEffect p) => particleEffects.Remove(p);
+    internal void RemoveParticleEffect(ParticleEffect p) => particleEffects.RemoveReference(p);
 
     /// <summary>Whether an interactable, visible screen button lies under <paramref name="screenPoint"/> (pointer coordinates).</summary>
     /// <remarks>Game input uses it to leave presses that begin on a button to that button.</remarks>
@@ -189,10 +190,10 @@ public sealed class Presentation
     }
 
     internal void AddLiveButton(ScreenButton b) => AddOnce(liveButtons, b);
-    internal void RemoveLiveButton(ScreenButton b) => liveButtons.Remove(b);
+    internal void RemoveLiveButton(ScreenButton b) => liveButtons.RemoveReference(b);
 
     private static void AddOnce<T>(List<T> list, T item) where T : class
     {
-        if (!list.Contains(item)) list.Add(item);
+        if (list.LastIndexOfReference(item) < 0) list.Add(item);
     }
 }

@@ -12,4 +12,18 @@ internal static class ReferenceSearch
         while (i >= 0 && !ReferenceEquals(list[i], item)) i--;
         return i;
     }
+
+    /// <summary>Removes the first entry that is <paramref name="item"/> itself, as List.Remove would for a type with reference equality.</summary>
+    /// <returns>Whether an entry was removed.</returns>
+    public static bool RemoveReference<T>(this List<T> list, T item)
+        where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
 }

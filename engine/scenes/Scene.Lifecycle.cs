@@ -1,3 +1,4 @@
+using Sawdust.Engine.Runtime;
 using Sawdust.Engine.Timing;
 
 namespace Sawdust.Engine.Scenes;
@@ -10,16 +11,17 @@ public sealed partial class Scene
     private readonly List<Component> pendingStarts = [];
     private readonly List<SceneObject> batchRoots = [];
     private readonly List<EventBinding> batchBindings = [];
-    private readonly List<SceneObject> destroyedObjects = [];
-    private readonly List<(SceneObject Obj, double Due)> delayedDestroys = [];
-    private readonly List<Component> walk = [];
-    private readonly List<SceneObject> pruneObjects = [];
+    // Lists filled in play start with room for a busy level, so taking objects out in play does not grow them.
+    private readonly List<SceneObject> destroyedObjects = new(64);
+    private readonly List<(SceneObject Obj, double Due)> delayedDestroys = new(32);
+    private readonly List<Component> walk = new(32);
+    private readonly List<SceneObject> pruneObjects = new(16);
     // Children snapshots of the creation and activation walks, used as a stack so nested walks need no allocation.
     private readonly List<Transform> childStack = [];
     // Work stacks for hooks that may re-enter: each call pushes its items, walks its own range and pops it again, so
     // nested calls never disturb an outer loop and nothing is copied.
     private readonly List<SceneObject> batchStack = [];
-    private readonly List<Component> retireStack = [];
+    private readonly List<Component> retireStack = new(32);
     private int buildDepth;
     private bool hasDestroyedComponents;
     // Depth of engine loops that call hooks; list compaction waits until none is running.
@@ -500,10 +502,10 @@ public sealed partial class Scene
         if (hasDestroyedComponents)
         {
             hasDestroyedComponents = false;
-            tickers.RemoveAll(static c => c.State == ComponentState.Destroyed);
-            physicsTickers.RemoveAll(static c => c.State == ComponentState.Destroyed);
+            RemoveDestroyed(tickers);
+            RemoveDestroyed(physicsTickers);
             // Removed components on objects still alive are dropped from their lists.
-            for (int i = 0; i < pruneObjects.Count; i++) pruneObjects[i].ComponentList.RemoveAll(static c => c.State == ComponentState.Destroyed);
+            for (int i = 0; i < pruneObjects.Count; i++) RemoveDestroyed(pruneObjects[i].ComponentList);
             pruneObjects.Clear();
         }
         if (destroyedObjects.Count == 0) return;
@@ -511,9 +513,22 @@ public sealed partial class Scene
         {
             SceneObject obj = destroyedObjects[i];
             Transform? parent = obj.Transform.Parent;
-            if (parent is null) roots.Remove(obj);
+            if (parent is null) roots.RemoveReference(obj);
             else if (!parent.SceneObject.IsDestroyed) parent.RemoveChildNow(obj.Transform);
         }
         destroyedObjects.Clear();
+    }
+
+    // Drops destroyed components and keeps the order of the rest (RemoveAll without a predicate: the first call of a
+    // lambda makes its delegate, an allocation in play).
+    private static void RemoveDestroyed(List<Component> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.State != ComponentState.Destroyed) list[kept++] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 }

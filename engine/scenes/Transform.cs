@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Runtime;
 
 namespace Sawdust.Engine.Scenes;
 
@@ -227,7 +228,7 @@ public sealed class Transform
         SceneObject.Scene.PoseChanged();
     }
 
-    internal void RemoveChildNow(Transform child) => children.Remove(child);
+    internal void RemoveChildNow(Transform child) => children.RemoveReference(child);
 
     /// <summary>Attaches a just-created object under <paramref name="parent"/>, keeping its local pose.</summary>
     internal void AttachOnCreate(Transform parent)

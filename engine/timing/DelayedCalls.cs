@@ -14,7 +14,7 @@ public sealed class DelayedCalls
     private const int SpareCalls = 32;
     private const int SpareLists = 32;
 
-    private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> queue = new(Room);
+    private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> queue = new(Room, DueOrder.Instance);
     // Calls done with (fired, cancelled or dropped), for later calls: an Invoke in play then allocates nothing.
     private readonly Stack<ScheduledCall> spare = new(Room);
     // Pending-call lists of components that have none pending now, for the next component that makes a call.
@@ -147,4 +147,17 @@ public sealed class DelayedCalls
     internal static Action<Component> Resolve(Type type, string methodName) =>
         SceneTypes.Component(type).FindCall(methodName)
         ?? throw new ArgumentException($"{type.Name} has no argument-free method named '{methodName}' to call later.", nameof(methodName));
+
+    // Due time, then sequence: the tuple's own order, without the default comparers the tuple's CompareTo sets up on
+    // first use (an allocation at the first tie in play).
+    private sealed class DueOrder : IComparer<(double Due, long Seq)>
+    {
+        public static readonly DueOrder Instance = new();
+
+        public int Compare((double Due, long Seq) x, (double Due, long Seq) y)
+        {
+            int c = x.Due.CompareTo(y.Due);
+            return c != 0 ? c : x.Seq.CompareTo(y.Seq);
+        }
+    }
 }

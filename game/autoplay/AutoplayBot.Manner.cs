@@ -41,7 +41,7 @@ public sealed partial class AutoplayBot
 
     private bool IsNovice => Skill == AutoplaySkill.Novice;
 
-    private double Between(double min, double max) => min + random.NextDouble() * (max - min);
+    private double Between(double min, double max) => min + Draw() * (max - min);
 
     // The novice's wait before it moves its hand toward an object or a tap spot.
     private double ReactionDelay() => IsNovice ? Between(manner.ReactionMin, manner.ReactionMax) : 0;
@@ -54,8 +54,8 @@ public sealed partial class AutoplayBot
     private Vector2 AimError(Presentation screen)
     {
         if (!IsNovice) return Vector2.Zero;
-        double angle = random.NextDouble() * 2 * Math.PI;
-        float r = manner.AimPixels * screen.ScreenHeight / 720f * MathF.Sqrt((float)random.NextDouble());
+        double angle = Draw() * 2 * Math.PI;
+        float r = manner.AimPixels * screen.ScreenHeight / 720f * MathF.Sqrt((float)Draw());
         return new Vector2(MathF.Cos((float)angle), MathF.Sin((float)angle)) * r;
     }
 
@@ -87,7 +87,7 @@ public sealed partial class AutoplayBot
     // object on the screen that crowds it. Returns that neighbour, or null.
     private Cutable? Misgrab(Camera camera, Presentation screen, Cutable meant, double now)
     {
-        if (!IsNovice || random.NextDouble() >= manner.MisgrabChance) return null;
+        if (!IsNovice || Draw() >= manner.MisgrabChance) return null;
         Vector2 at = ObjectPoint(camera, meant);
         float r = ProjectedRadius(camera, meant);
         Cutable? nearest = null;
@@ -108,5 +108,5 @@ public sealed partial class AutoplayBot
     // After a wrong grab: an object the level wants is simply taken; one it does not want is noticed and put aside
     // most of the time, and otherwise carried to the saw, as a hurried new player does.
     private bool NoticesWrongGrab(ScoreManager score, Cutable held) =>
-        Rank(score, held) == 0 && random.NextDouble() < manner.NoticeChance;
+        Rank(score, held) == 0 && Draw() < manner.NoticeChance;
 }

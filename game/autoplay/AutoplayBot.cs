@@ -52,6 +52,9 @@ public sealed partial class AutoplayBot
 
     private readonly int seed;
     private Random random;
+    // Whether the generator has been drawn from since it was made: a level that starts before any draw keeps it, as it
+    // is in the state a new one would be in, rather than making another in play.
+    private bool drawn;
     private readonly Manner manner;
     // Sized for a busy level with its cut pieces, so the bot's looking allocates nothing while it plays.
     private readonly List<Cutable> cutables = new(256);
@@ -204,7 +207,8 @@ public sealed partial class AutoplayBot
             // Every level starts as the first one of a run does, however the bot got there (after a level it won, say):
             // its stroke variations from the seed again, the finger at the centre, no press carried over, and every
             // timer reading the level's start as a new bot's reads the start of the run.
-            random = new Random(seed);
+            if (drawn) random = new Random(seed);
+            drawn = false;
             finger = new Vector2(screen.ScreenWidth * 0.5f, screen.ScreenHeight * 0.5f);
             blocker = null;
             pressOffset = default;
@@ -543,7 +547,13 @@ public sealed partial class AutoplayBot
         SetPhase(AutoplayPhase.Choosing, now);
     }
 
-    private float NextBend() => (float)(random.NextDouble() * 0.4 - 0.2);
+    private float NextBend() => (float)(Draw() * 0.4 - 0.2);
+
+    private double Draw()
+    {
+        drawn = true;
+        return random.NextDouble();
+    }
 
     // A stroke takes longer the farther it goes, as a hand does.
     private static double DurationFor(Vector2 from, Vector2 to, Presentation screen, double baseSeconds, double perScreenHeight) =>

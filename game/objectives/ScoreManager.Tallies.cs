@@ -126,22 +126,30 @@ public partial class ScoreManager
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(type);
-        IdValueModel? entry = FindByKey(list, type);
-        if (entry is null || entry.Value < 1) return false;
+        int at = IndexByKey(list, type);
+        if (at < 0 || list[at].Value < 1) return false;
+        IdValueModel entry = list[at];
         entry.Value -= type.Value;
-        if (entry.Value <= 0) list.Remove(entry);
+        // By index: List.Remove would set up an equality comparer on its first use, an allocation in play.
+        if (entry.Value <= 0) list.RemoveAt(at);
         return true;
     }
 
     private IdValueModel? FindByKey(List<IdValueModel> list, IdValueModel type)
     {
+        int at = IndexByKey(list, type);
+        return at < 0 ? null : list[at];
+    }
+
+    private int IndexByKey(List<IdValueModel> list, IdValueModel type)
+    {
         for (int i = 0; i < list.Count; i++)
         {
             IdValueModel? entry = list[i];
             if (entry is null) continue;
-            if (ScoreById ? entry.Id == type.Id : entry.Type == type.Type) return entry;
+            if (ScoreById ? entry.Id == type.Id : entry.Type == type.Type) return i;
         }
-        return null;
+        return -1;
     }
 
     /// <summary>The sum of the values of every entry.</summary>

@@ -269,4 +269,30 @@ public sealed class DestructionTests
         Assert.False(obj.ActiveInHierarchy);
         Assert.Null(obj.Transform.Parent);
     }
+
+    [Fact]
+    public void TakingObjectsOutInPlay_AllocatesNothing()
+    {
+        // A busy level's worth: objects destroyed at once, destroyed after a delay, and losing one component each.
+        var roots = new List<HookProbe>();
+        var extras = new List<HookProbe>();
+        for (int i = 0; i < 30; i++)
+        {
+            HookProbe p = host.Probe($"piece {i}", null);
+            host.Probe($"part {i}", null, p.SceneObject);
+            extras.Add(HookProbe.AddTo(p.SceneObject, null, $"extra {i}"));
+            roots.Add(p);
+        }
+        host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) roots[i].SceneObject.Destroy();
+        for (int i = 10; i < 20; i++) roots[i].SceneObject.Destroy(0.05f);
+        for (int i = 20; i < 30; i++) Component.Destroy(extras[i]);
+        host.Step(6);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(10, host.Scene.RootCount);
+        Assert.Equal(0, allocated);
+    }
 }
