@@ -17,7 +17,8 @@ namespace Sawdust.Backend;
 /// so raylib sees every event as before. Where any of this is not possible (another system, a stripped library, a
 /// table that does not match) <see cref="Install"/> returns false and the game reads the button from raylib alone.</para>
 /// <para>The callback runs on the main thread inside raylib's event poll, at the end of a frame; the counts are taken
-/// by <see cref="TakeEdges"/> at the next poll of the pointer.</para>
+/// by <see cref="TakeEdges"/> at the next poll of the pointer. It also keeps where the mouse was at the press: a hand
+/// that presses and moves on within one frame is elsewhere by the poll, and the press belongs where it began.</para>
 /// </remarks>
 internal static unsafe partial class MouseButtonHook
 {
@@ -29,6 +30,7 @@ internal static unsafe partial class MouseButtonHook
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> raylibCallback;
     private static int presses;
     private static int releases;
+    private static System.Numerics.Vector2 firstPressAt;
 
     /// <summary>Whether the hook is in place.</summary>
     public static bool IsInstalled { get; private set; }
@@ -54,10 +56,13 @@ internal static unsafe partial class MouseButtonHook
         }
     }
 
-    /// <summary>Whether the primary button went down, and went up, since the last call; resets both.</summary>
-    public static (bool Pressed, bool Released) TakeEdges()
+    /// <summary>
+    /// Whether the primary button went down, and went up, since the last call, and where the mouse was (window pixels,
+    /// top-left origin) when it first went down; resets all three.
+    /// </summary>
+    public static (bool Pressed, bool Released, System.Numerics.Vector2 PressedAt) TakeEdges()
     {
-        (bool, bool) edges = (presses > 0, releases > 0);
+        (bool, bool, System.Numerics.Vector2) edges = (presses > 0, releases > 0, firstPressAt);
         presses = 0;
         releases = 0;
         return edges;
@@ -68,7 +73,8 @@ internal static unsafe partial class MouseButtonHook
     {
         if (button == PrimaryButton)
         {
-            if (action == Press) presses++;
+            // raylib has taken every cursor move queued before this press, so its position is where the press was.
+            if (action == Press && presses++ == 0) firstPressAt = Raylib_cs.Raylib.GetMousePosition();
             else if (action == Release) releases++;
         }
         if (raylibCallback != null) raylibCallback(window, button, action, mods);

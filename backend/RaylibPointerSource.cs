@@ -28,9 +28,10 @@ public sealed class RaylibPointerSource : IPointerSource
         sample.ButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         sample.ButtonPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         sample.ButtonReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        (bool pressed, bool released) = MouseButtonHook.TakeEdges();
+        (bool pressed, bool released, Vector2 pressedAt) = MouseButtonHook.TakeEdges();
         sample.ButtonPressed |= pressed;
         sample.ButtonReleased |= released;
+        if (pressed) sample.PressPosition = ToYUp(pressedAt, height);
         // On the desktop raylib reports no touch points; on a touch screen each finger is one.
         int count = Math.Min(Raylib.GetTouchPointCount(), PointerSample.MaxTouchPoints);
         for (int i = 0; i < count; i++) sample.AddTouchPoint(Raylib.GetTouchPointId(i), ToYUp(Raylib.GetTouchPosition(i), height));

@@ -167,7 +167,15 @@ public sealed class Pointer
 
         if (mouseSuppressed && !down) mouseSuppressed = false;
         if (mouseSuppressed) return;
-        if (MousePresent(down, pressed, released)) AddPresent(MouseFingerId, MousePosition);
+        if (MousePresent(down, pressed, released)) AddPresent(MouseFingerId, MouseFingerPosition(pressed));
+    }
+
+    // A mouse touch that begins this frame begins where the button went down, when the source saw that; it moves on
+    // to the mouse's position in the next frame.
+    private Vector2 MouseFingerPosition(bool pressed)
+    {
+        if (!pressed || IndexOfLive(MouseFingerId) >= 0 || sample.PressPosition is not { } at) return MousePosition;
+        return Sane(at, MousePosition);
     }
 
     // Positions reach picking and the physics: a wild one from a device or a script must not.

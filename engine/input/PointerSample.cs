@@ -27,6 +27,12 @@ public sealed class PointerSample
     /// <summary>Whether the primary button went up since the last sample (it may be down again already).</summary>
     public bool ButtonReleased { get; set; }
 
+    /// <summary>
+    /// Where the mouse was when the primary button went down, when the source knows it (null: at <see cref="MousePosition"/>).
+    /// A hand that presses and moves on within one frame has moved by the time of the sample; the press belongs where it began.
+    /// </summary>
+    public Vector2? PressPosition { get; set; }
+
     /// <summary>Whether the system took the current gesture away (focus lost); the touch in progress ends as cancelled.</summary>
     public bool Canceled { get; set; }
 
@@ -60,13 +66,14 @@ public sealed class PointerSample
         TouchPointCount++;
     }
 
-    /// <summary>Resets the per-frame parts (touch points, the went-down/went-up flags, cancel) before a source fills the sample.</summary>
+    /// <summary>Resets the per-frame parts (touch points, the went-down/went-up flags, the press position, cancel) before a source fills the sample.</summary>
     /// <remarks>The mouse position and the button's down state are kept: a source that does not report them leaves them as they were.</remarks>
     public void BeginFrame()
     {
         TouchPointCount = 0;
         ButtonPressed = false;
         ButtonReleased = false;
+        PressPosition = null;
         Canceled = false;
     }
 

@@ -164,6 +164,7 @@ public sealed partial class Replay
         {
             float dt = start.FrameSeconds;
             bool press = false, release = false, cancel = false;
+            Vector2? pressAt = null;
             ReplayTouch[]? touches = null;
             (int, int)? size = null;
             MenuKeys keys = MenuKeys.None;
@@ -176,13 +177,14 @@ public sealed partial class Replay
                     case "mouse": state.Mouse = Point(p.Value, "mouse"); break;
                     case "down": state.Down = Bool(p.Value, "down"); break;
                     case "press": press = Bool(p.Value, "press"); break;
+                    case "pressAt": pressAt = Point(p.Value, "pressAt"); break;
                     case "release": release = Bool(p.Value, "release"); break;
                     case "cancel": cancel = Bool(p.Value, "cancel"); break;
                     case "touches": touches = Touches(p.Value); break;
                     case "size": size = Size(p.Value); break;
                     case "keys": keys = Keys(p.Value); break;
                     case "check": check = Check(p.Value); break;
-                    default: throw Error($"unknown key \"{p.Name}\" in a frame (expected dt, mouse, down, press, release, cancel, keys, touches, size or check)");
+                    default: throw Error($"unknown key \"{p.Name}\" in a frame (expected dt, mouse, down, press, pressAt, release, cancel, keys, touches, size or check)");
                 }
             }
             return new ReplayFrame
@@ -191,6 +193,7 @@ public sealed partial class Replay
                 Mouse = state.Mouse,
                 ButtonDown = state.Down,
                 ButtonPressed = press,
+                PressPosition = pressAt,
                 ButtonReleased = release,
                 Canceled = cancel,
                 Keys = keys,

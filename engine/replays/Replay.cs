@@ -17,14 +17,15 @@ namespace Sawdust.Engine.Replays;
 /// (a level saved in the middle of a run also has "pointer":{"mouse":[x,y],"down":false}, the pointer just before
 ///  its load, and draws and times above 0)
 /// {}                                          a frame of the default length in which nothing changed
-/// {"dt":0.0173,"mouse":[640,311.5],"down":true,"press":true}
+/// {"dt":0.0173,"mouse":[640,311.5],"down":true,"press":true,"pressAt":[622,318]}
 /// {"release":true,"touches":[[0,100,200]],"size":[1920,1080],"cancel":true,"keys":["back"]}
 /// {"check":"5f3a09c2"}                        every 30th frame of a level: a fingerprint of the play (see ReplayCheck)
 /// {"outcome":"level 3 won in 14.2 s","frame":853,"time":14.216666}
 /// {"end":853}
 /// </code>
 /// <para>A frame line says only what changed since the frame before: "mouse" and "down" stay as they were until a
-/// line gives them again; "press", "release", "cancel" and "keys" (the menu keys the scene saw: "back" for Esc,
+/// line gives them again; "press" (with "pressAt", where the button went down, when the window saw the mouse move on
+/// within the frame), "release", "cancel" and "keys" (the menu keys the scene saw: "back" for Esc,
 /// "pause" for P) hold for their own frame; "touches" lists the touch points
 /// of that frame; "size" is the screen size from that frame on; "dt" is the frame's length, the header's "frame" when
 /// absent. Numbers are written so they read back to the same bits; a position that was not a finite number is
@@ -162,6 +163,11 @@ public sealed partial class Replay
             state.Down = f.ButtonDown;
         }
         if (f.ButtonPressed) json.WriteBoolean("press", true);
+        if (f.PressPosition is Vector2 pressAt)
+        {
+            json.WritePropertyName("pressAt");
+            WritePoint(json, pressAt);
+        }
         if (f.ButtonReleased) json.WriteBoolean("release", true);
         if (f.Canceled) json.WriteBoolean("cancel", true);
         if (f.Keys != MenuKeys.None)

@@ -22,6 +22,9 @@ public readonly record struct ReplayFrame
     /// <summary>Whether the button went down since the last sample.</summary>
     public bool ButtonPressed { get; init; }
 
+    /// <summary>Where the button went down, when the source knew it; null: at <see cref="Mouse"/>.</summary>
+    public Vector2? PressPosition { get; init; }
+
     /// <summary>Whether the button went up since the last sample.</summary>
     public bool ButtonReleased { get; init; }
 

@@ -130,6 +130,7 @@ public sealed class ReplayPlayer : IPointerSource
         sample.MousePosition = f.Mouse;
         sample.ButtonDown = f.ButtonDown;
         sample.ButtonPressed = f.ButtonPressed;
+        sample.PressPosition = f.PressPosition;
         sample.ButtonReleased = f.ButtonReleased;
         sample.Canceled = f.Canceled;
         if (f.Touches is { } touches)

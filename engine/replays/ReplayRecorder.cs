@@ -92,6 +92,7 @@ public sealed class ReplayRecorder : IPointerSource
             Mouse = sample.MousePosition,
             ButtonDown = sample.ButtonDown,
             ButtonPressed = sample.ButtonPressed,
+            PressPosition = sample.PressPosition,
             ButtonReleased = sample.ButtonReleased,
             Canceled = sample.Canceled,
             Keys = scene.KeysPressed,
@@ -151,7 +152,7 @@ public sealed class ReplayRecorder : IPointerSource
             Content = ContentHash,
             Build = Build,
             Recorded = recorded,
-            LastSample = last is { } p ? p with { Delta = 0, ButtonPressed = false, ButtonReleased = false, Canceled = false, Keys = MenuKeys.None, Check = null, ScreenSize = null } : null,
+            LastSample = last is { } p ? p with { Delta = 0, ButtonPressed = false, PressPosition = null, ButtonReleased = false, Canceled = false, Keys = MenuKeys.None, Check = null, ScreenSize = null } : null,
         };
         first ??= current;
         currentFrom = frames.Count + droppedFrames;

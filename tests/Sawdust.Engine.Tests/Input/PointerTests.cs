@@ -48,6 +48,49 @@ public sealed class PointerTests
         Assert.False(Pointer.MouseButtonUp);
     }
 
+    /// <summary>A device that reports one press, already moved on, and where the press was (or not).</summary>
+    private sealed class MovedOnPress(Vector2? pressAt) : IPointerSource
+    {
+        private int frame;
+
+        public void Poll(PointerSample sample)
+        {
+            frame++;
+            sample.MousePosition = new Vector2(200, 100);
+            sample.ButtonDown = true;
+            sample.ButtonPressed = frame == 1;
+            if (frame == 1) sample.PressPosition = pressAt;
+        }
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 10f, 20f)]                // the press began where the button went down
+    [InlineData(float.NaN, 20f, 200f, 100f)]        // a position that is no number: where the mouse is
+    [InlineData(-50f, 20f, 0f, 20f)]                // clamped to the screen like every position
+    public void Press_ThatMovedOnWithinTheFrame_BeginsWhereTheButtonWentDown(float x, float y, float beganX, float beganY)
+    {
+        Pointer.Source = new MovedOnPress(new Vector2(x, y));
+
+        Assert.Equal(TouchPhase.Began, Frame());
+        Assert.Equal(new Vector2(beganX, beganY), Pointer.GetTouch(0).Position);
+        Assert.Equal(new Vector2(200, 100), Pointer.MousePosition);
+
+        var delta = new Vector2(200 - beganX, 100 - beganY);
+        Assert.Equal(delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, Frame());
+        Assert.Equal(new Vector2(200, 100), Pointer.GetTouch(0).Position);
+        Assert.Equal(delta, Pointer.GetTouch(0).DeltaPosition);
+    }
+
+    [Fact]
+    public void Press_WithoutAPressPosition_BeginsWhereTheMouseIs()
+    {
+        Pointer.Source = new MovedOnPress(null);
+
+        Assert.Equal(TouchPhase.Began, Frame());
+        Assert.Equal(new Vector2(200, 100), Pointer.GetTouch(0).Position);
+        Assert.Equal(TouchPhase.Stationary, Frame());
+    }
+
     [Fact]
     public void PressAndReleaseInOneFrame_TouchBeginsThenEndsNextFrame()
     {

@@ -28,7 +28,7 @@ public class ReplayFileTests
         };
         ReplayFrame[] frames =
         [
-            new() { Delta = 1f / 60f, Mouse = new Vector2(0.1f, 1e-7f), ButtonDown = true, ButtonPressed = true },
+            new() { Delta = 1f / 60f, Mouse = new Vector2(0.1f, 1e-7f), ButtonDown = true, ButtonPressed = true, PressPosition = new Vector2(-0.3f, 7e-8f) },
             new() { Delta = 0.0173f, Mouse = new Vector2(0.1f, 1e-7f), ButtonDown = true, Check = 0xF00DCAFE },
             new() { Delta = 0f, Mouse = new Vector2(float.NaN, float.PositiveInfinity), ButtonReleased = true, Canceled = true, ScreenSize = (1920, 1080) },
             new() { Delta = 1f, Mouse = new Vector2(float.NegativeInfinity, -3f), Keys = MenuKeys.Back | MenuKeys.Pause, Touches = [new ReplayTouch(0, new Vector2(5, 6)), new ReplayTouch(9, new Vector2(-1, 1e30f))] },
@@ -63,6 +63,9 @@ public class ReplayFileTests
             Assert.Equal(BitConverter.SingleToInt32Bits(a.Mouse.Y), BitConverter.SingleToInt32Bits(b.Mouse.Y));
             Assert.Equal((a.ButtonDown, a.ButtonPressed, a.ButtonReleased, a.Canceled, a.Keys, a.Check, a.ScreenSize), (b.ButtonDown, b.ButtonPressed, b.ButtonReleased, b.Canceled, b.Keys, b.Check, b.ScreenSize));
             Assert.Equal(a.Touches ?? [], b.Touches ?? []);
+            Assert.Equal(a.PressPosition.HasValue, b.PressPosition.HasValue);
+            if (a.PressPosition is Vector2 pa && b.PressPosition is Vector2 pb)
+                Assert.Equal((BitConverter.SingleToInt32Bits(pa.X), BitConverter.SingleToInt32Bits(pa.Y)), (BitConverter.SingleToInt32Bits(pb.X), BitConverter.SingleToInt32Bits(pb.Y)));
         }
         Assert.Equal(original.Outcomes, read.Outcomes);
         // Written again, the same bytes: nothing is lost or reordered on the way through.
