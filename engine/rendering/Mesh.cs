@@ -272,14 +272,29 @@ public sealed class Mesh
         Vector3[] v = vertices;
         int count = VertexCount;
         if (count == 0) { Bounds = default; return; }
-        Vector3 min = v[0], max = v[0];
-        for (int i = 1; i < count; i++)
+        // Four running boxes, so that each min and max does not wait on the one before; min and max give the same box
+        // in any order.
+        Vector3 min0 = v[0], max0 = v[0], min1 = min0, max1 = max0, min2 = min0, max2 = max0, min3 = min0, max3 = max0;
+        int i = 1;
+        for (; i + 3 < count; i += 4)
         {
-            Vector3 p = v[i];
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
+            Vector3 a = v[i], b = v[i + 1], c = v[i + 2], d = v[i + 3];
+            min0 = Vector3.Min(min0, a);
+            max0 = Vector3.Max(max0, a);
+            min1 = Vector3.Min(min1, b);
+            max1 = Vector3.Max(max1, b);
+            min2 = Vector3.Min(min2, c);
+            max2 = Vector3.Max(max2, c);
+            min3 = Vector3.Min(min3, d);
+            max3 = Vector3.Max(max3, d);
         }
-        Bounds = Bounds.FromMinMax(min, max);
+        for (; i < count; i++)
+        {
+            min0 = Vector3.Min(min0, v[i]);
+            max0 = Vector3.Max(max0, v[i]);
+        }
+        Bounds = Bounds.FromMinMax(Vector3.Min(Vector3.Min(min0, min1), Vector3.Min(min2, min3)),
+            Vector3.Max(Vector3.Max(max0, max1), Vector3.Max(max2, max3)));
     }
 
     /// <summary>Recomputes smooth normals as area-weighted sums of the faces around each vertex.</summary>

@@ -399,7 +399,12 @@ internal sealed class CapBuilder
                 cap.Uvs[baseIndex + count + k] = e;
             }
             cap.Count += count + extra;
-            for (int i = 0; i < ringTris.Count; i++) cap.Triangles.Add(baseIndex + ringTris.Items[i]);
+            IntBuffer capTris = cap.Triangles;
+            capTris.Reserve(ringTris.Count);
+            int[] from = ringTris.Items, to = capTris.Items;
+            int at = capTris.Count;
+            for (int i = 0; i < ringTris.Count; i++) to[at + i] = baseIndex + from[i];
+            capTris.Count = at + ringTris.Count;
         }
         cap.Normal = capNormal;
     }

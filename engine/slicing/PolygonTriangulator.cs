@@ -50,13 +50,22 @@ internal sealed class PolygonTriangulator
         int total = ringStart[ringCount] - ringStart[0];
         EnsureNodes(total + 2 * ringCount + 8);
 
-        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        for (int i = ringStart[0]; i < ringStart[ringCount]; i++)
+        // Two running boxes, so that each min and max does not wait on the one before (the box is the same in any order).
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue), min2 = min, max2 = max;
+        int at = ringStart[0], last = ringStart[ringCount];
+        for (; at + 1 < last; at += 2)
         {
-            min = Vector2.Min(min, points[i]);
-            max = Vector2.Max(max, points[i]);
+            min = Vector2.Min(min, points[at]);
+            max = Vector2.Max(max, points[at]);
+            min2 = Vector2.Min(min2, points[at + 1]);
+            max2 = Vector2.Max(max2, points[at + 1]);
         }
-        Vector2 ext = max - min;
+        if (at < last)
+        {
+            min = Vector2.Min(min, points[at]);
+            max = Vector2.Max(max, points[at]);
+        }
+        Vector2 ext = Vector2.Max(max, max2) - Vector2.Min(min, min2);
         areaEps = MathF.Max(ext.X * ext.X + ext.Y * ext.Y, 1e-20f) * 1e-12f;
         if (ringCount == 1 && TryConvexFan(points, ringStart[0], ringStart[1], output)) return;
 
