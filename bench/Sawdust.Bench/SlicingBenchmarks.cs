@@ -26,8 +26,8 @@ public class SlicingBenchmarks
     private Mesh sphere = null!;
     private static readonly Vector3 Normal = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
 
-    /// <summary>Triangle count of the sphere (about).</summary>
-    [Params(1_000, 10_000, 100_000)]
+    /// <summary>Triangle count of the sphere (about): the scaling curve from a small item to a mesh far past any in the game.</summary>
+    [Params(1_000, 10_000, 100_000, 1_000_000)]
     public int Triangles { get; set; }
 
     [GlobalSetup]
@@ -46,7 +46,13 @@ public class SlicingBenchmarks
         reusedUv = new Vector2[sphere.VertexCount];
         reusedT = new int[sphere.GetTriangles(0).Length];
         long reused = MeshBufferPool.Shared.Reused;
-        HandBack(MeshSlicer.Slice(sphere, Vector3.Zero, Normal)!);
+        SlicedHull check = MeshSlicer.Slice(sphere, Vector3.Zero, Normal)!;
+        // The plane runs through the middle: each half keeps about half of the sphere's triangles, and has a cap.
+        int upper = check.UpperHull.GetTriangleData(0).Length / 3, lower = check.LowerHull.GetTriangleData(0).Length / 3;
+        int least = sphere.TriangleCount * 2 / 5;
+        if (upper < least || lower < least || check.UpperHull.GetTriangleData(1).Length == 0 || check.LowerHull.GetTriangleData(1).Length == 0)
+            throw new InvalidOperationException($"The slice did not halve the sphere: {upper} and {lower} of {sphere.TriangleCount} triangles.");
+        HandBack(check);
         if (MeshBufferPool.Shared.Reused < reused + 8) throw new InvalidOperationException("The recycled slice did not take its buffers from the pool.");
     }
 
