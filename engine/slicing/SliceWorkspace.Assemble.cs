@@ -9,6 +9,9 @@ internal sealed partial class SliceWorkspace
     // The index buffers of one output mesh and their counts, handed to the mesh.
     private int[][] meshTris = [];
     private int[] meshCounts = [];
+    // The source name the hull names below were made from.
+    private string? hullNamesOf;
+    private string upperName = "", lowerName = "";
 
     private SlicedHull Assemble(string name, int subCount)
     {
@@ -76,8 +79,15 @@ internal sealed partial class SliceWorkspace
         CopyCap(upperCap, upPos, upNrm, upCol, upUv, upperBase + split);
         CopyCap(lowerCap, lowPos, lowNrm, lowCol, lowUv, lowerBase + split);
 
-        Mesh upper = BuildMesh(name + "_upper", upPos, upNrm, upCol, upUv, upCount, upperFinal, upperCount, subCount, upperCap, upperBase + split);
-        Mesh lower = BuildMesh(name + "_lower", lowPos, lowNrm, lowCol, lowUv, lowCount, lowerFinal, lowerCount, subCount, lowerCap, lowerBase + split);
+        if (!ReferenceEquals(name, hullNamesOf))
+        {
+            // The same item is often cut again and again: its hulls' names are made once.
+            hullNamesOf = name;
+            upperName = name + "_upper";
+            lowerName = name + "_lower";
+        }
+        Mesh upper = BuildMesh(upperName, upPos, upNrm, upCol, upUv, upCount, upperFinal, upperCount, subCount, upperCap, upperBase + split);
+        Mesh lower = BuildMesh(lowerName, lowPos, lowNrm, lowCol, lowUv, lowCount, lowerFinal, lowerCount, subCount, lowerCap, lowerBase + split);
         // Let go of the output arrays.
         Array.Clear(upperFinal);
         Array.Clear(lowerFinal);

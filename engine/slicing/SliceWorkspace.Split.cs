@@ -46,6 +46,10 @@ internal sealed partial class SliceWorkspace
     private int weldCount;
     private float weldTolerance;
     private readonly LongIntMap weldCells = new(256);
+    // One bit per hashed weld cell, set when the cell gets a point: most look-ups are of empty cells, and the bit answers
+    // those without the map.
+    private const int OccupiedBits = 12;
+    private readonly ulong[] weldOccupied = new ulong[(1 << OccupiedBits) / 64];
 
     // Triangles per sub-mesh and in-plane boundary edges (pairs of weld ids), per side.
     // Per sub-mesh: triangles that touch or cross the plane (as output indices), whole ones, and the finished
@@ -92,6 +96,7 @@ internal sealed partial class SliceWorkspace
         // so that distinct points of a fine or sliver-thin feature are never merged.
         weldTolerance = eps * 0.1f;
         weldCells.Clear();
+        Array.Clear(weldOccupied);
         weldCount = 0;
         int up = 0, low = 0, onPlane = 0;
         float lo = float.MaxValue, hi = float.MinValue;
@@ -103,28 +108,24 @@ internal sealed partial class SliceWorkspace
         fixed (sbyte* sd = side)
         fixed (int* li = lowerIndex, pk = packed, op = planeAt)
         {
-            if (measure)
+            // The distances and their range (on the first pass) and the sides, in one loop. The range takes the
+            // processor's own min and max, without branches or IEEE fix-ups: a NaN is flagged apart, and the sign of a
+            // zero end does not matter to the tolerance.
+            Vector128<float> lo4 = Vector128.Create(float.MaxValue), hi4 = Vector128.Create(float.MinValue);
+            Vector128<float> nan4 = Vector128<float>.Zero;
+            for (int i = 0; i < count; i++)
             {
-                // The distances and their range in a tight pass of their own. The range takes the processor's own
-                // min and max, without branches or IEEE fix-ups: a NaN is flagged apart, and the sign of a zero end
-                // does not matter to the tolerance.
-                Vector128<float> lo4 = Vector128.Create(float.MaxValue), hi4 = Vector128.Create(float.MinValue);
-                bool nan = false;
-                for (int i = 0; i < count; i++)
+                float di;
+                if (measure)
                 {
-                    float di = Vector3.Dot(pos[i] - p0, nrm);
+                    di = Vector3.Dot(pos[i] - p0, nrm);
                     d[i] = di;
                     Vector128<float> v = Vector128.CreateScalarUnsafe(di);
                     lo4 = Vector128.MinNative(lo4, v);
                     hi4 = Vector128.MaxNative(hi4, v);
-                    nan |= float.IsNaN(di);
+                    nan4 |= ~Vector128.Equals(v, v);
                 }
-                lo = nan ? float.NaN : lo4.ToScalar();
-                hi = nan ? float.NaN : hi4.ToScalar();
-            }
-            for (int i = 0; i < count; i++)
-            {
-                float di = d[i];
+                else di = d[i];
                 // Above or below without a branch: the side changes too often along a mesh's vertex order to predict.
                 int isAbove = di > above ? 1 : 0, isBelow = di < below ? 1 : 0;
                 if ((isAbove | isBelow) != 0)
@@ -145,6 +146,12 @@ internal sealed partial class SliceWorkspace
                     low++;
                     op[onPlane++] = i;
                 }
+            }
+            if (measure)
+            {
+                bool nan = (nan4.AsUInt32().ToScalar() & 1) != 0;
+                lo = nan ? float.NaN : lo4.ToScalar();
+                hi = nan ? float.NaN : hi4.ToScalar();
             }
         }
         for (int k = 0; k < onPlane; k++)
@@ -436,11 +443,14 @@ internal sealed partial class SliceWorkspace
         int y0 = ry < near ? -1 : 0, y1 = ry > 1 - near ? 1 : 0;
         int z0 = rz < near ? -1 : 0, z1 = rz > 1 - near ? 1 : 0;
         float tol2 = weldTolerance * weldTolerance;
+        ulong[] occupied = weldOccupied;
         for (int dx = x0; dx <= x1; dx++)
         for (int dy = y0; dy <= y1; dy++)
         for (int dz = z0; dz <= z1; dz++)
         {
-            if (!weldCells.TryGetValue(CellKey(cx + dx, cy + dy, cz + dz), out int j)) continue;
+            long key = CellKey(cx + dx, cy + dy, cz + dz);
+            int bit = OccupiedBit(key);
+            if ((occupied[bit >> 6] & (1UL << bit)) == 0 || !weldCells.TryGetValue(key, out int j)) continue;
             for (; j >= 0; j = weldNext[j])
             {
                 if (Vector3.DistanceSquared(weldPos[j], p) <= tol2) return j;
@@ -455,10 +465,15 @@ internal sealed partial class SliceWorkspace
         }
         weldPos[id] = p;
         long own = CellKey(cx, cy, cz);
-        weldNext[id] = weldCells.TryGetValue(own, out int head) ? head : -1;
+        int ownBit = OccupiedBit(own);
+        weldNext[id] = (occupied[ownBit >> 6] & (1UL << ownBit)) != 0 && weldCells.TryGetValue(own, out int head) ? head : -1;
+        occupied[ownBit >> 6] |= 1UL << ownBit;
         weldCells.Set(own, id);
         return id;
     }
+
+    /// <summary>The bit of <see cref="weldOccupied"/> that a weld cell sets.</summary>
+    private static int OccupiedBit(long cellKey) => (int)(((ulong)cellKey * 0x9E3779B97F4A7C15UL) >> (64 - OccupiedBits));
 
     private Vector3[] SmoothNormals(Mesh mesh)
     {
