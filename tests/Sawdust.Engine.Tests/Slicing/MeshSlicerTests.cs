@@ -355,6 +355,44 @@ public sealed class MeshSlicerTests
         Assert.Equal(area, MeshChecks.Area(hull.LowerHull, hull.CrossSectionSubMesh), area * 1e-4);
     }
 
+    /// <summary>
+    /// The slicer reuses its working state from slice to slice (split vertices found per source vertex, weld cells, the
+    /// triangles left for after the whole ones): a slice that throws part-way, one of another mesh and one that finds
+    /// nothing to cut must leave nothing behind that changes the next slice.
+    /// </summary>
+    [Fact]
+    public void Slice_AfterSlicesThatThrewCutOtherMeshesOrMissed_GivesTheSameHullsAsBefore()
+    {
+        Mesh sphere = Shape("sphere");
+        Vector3 point = new(0.05f, 0, 0), normal = new(0.3f, 1, 0.2f);
+        SlicedHull first = MeshSlicer.Slice(sphere, point, normal)!;
+        Mesh upper = first.UpperHull.Clone(), lower = first.LowerHull.Clone();
+
+        // Triangles crossing the plane come before the one with a vertex that is gone.
+        Mesh broken = Shape("sphere");
+        broken.Vertices = broken.Vertices[..^1];
+        ArgumentException error = Assert.Throws<ArgumentException>(() => MeshSlicer.Slice(broken, point, normal));
+        Assert.Contains("outside its", error.Message);
+        Assert.NotNull(MeshSlicer.Slice(Shape("torus"), Vector3.Zero, Vector3.UnitX));
+        Assert.Null(MeshSlicer.Slice(sphere, new Vector3(0, 2, 0), Vector3.UnitY));
+        SlicedHull again = MeshSlicer.Slice(sphere, point, normal)!;
+
+        AssertSameMesh(upper, again.UpperHull);
+        AssertSameMesh(lower, again.LowerHull);
+    }
+
+    private static void AssertSameMesh(Mesh expected, Mesh actual)
+    {
+        Assert.Equal(expected.Name, actual.Name);
+        Assert.Equal(expected.VertexData.ToArray(), actual.VertexData.ToArray());
+        Assert.Equal(expected.NormalData.ToArray(), actual.NormalData.ToArray());
+        Assert.Equal(expected.ColorData.ToArray(), actual.ColorData.ToArray());
+        Assert.Equal(expected.UvData.ToArray(), actual.UvData.ToArray());
+        Assert.Equal(expected.SubMeshCount, actual.SubMeshCount);
+        for (int s = 0; s < expected.SubMeshCount; s++) Assert.Equal(expected.GetTriangleData(s).ToArray(), actual.GetTriangleData(s).ToArray());
+        Assert.Equal(expected.Bounds, actual.Bounds);
+    }
+
     [Fact]
     public void Slice_ZeroNormal_Throws()
     {
