@@ -113,8 +113,17 @@ internal sealed partial class SliceWorkspace
             // zero end does not matter to the tolerance.
             Vector128<float> lo4 = Vector128.Create(float.MaxValue), hi4 = Vector128.Create(float.MinValue);
             Vector128<float> nan4 = Vector128<float>.Zero;
-            for (int i = 0; i < count; i++)
+            var wide = new WideRange(float.MaxValue, float.MinValue);
+            bool useWide = measure && Vector256.IsHardwareAccelerated;
+            int i = 0;
+            while (i < count)
             {
+                // Eight vertices at a time while none of them lies on the plane; a block that has one, and the last few
+                // vertices, go one by one.
+                if (useWide) i = ClassifyWide(pos, i, count, p0, nrm, above, d, sd, pk, ref up, ref low, ref wide);
+                int stop = useWide ? Math.Min(i + 8, count) : count;
+                for (; i < stop; i++)
+                {
                 float di;
                 if (measure)
                 {
@@ -146,12 +155,13 @@ internal sealed partial class SliceWorkspace
                     low++;
                     op[onPlane++] = i;
                 }
+                }
             }
             if (measure)
             {
                 bool nan = (nan4.AsUInt32().ToScalar() & 1) != 0;
-                lo = nan ? float.NaN : lo4.ToScalar();
-                hi = nan ? float.NaN : hi4.ToScalar();
+                lo = nan ? float.NaN : MathF.Min(lo4.ToScalar(), wide.Min);
+                hi = nan ? float.NaN : MathF.Max(hi4.ToScalar(), wide.Max);
             }
         }
         for (int k = 0; k < onPlane; k++)
@@ -163,6 +173,123 @@ internal sealed partial class SliceWorkspace
         lowerBase = low;
         dMin = lo;
         dMax = hi;
+    }
+
+    /// <summary>The range of the distances over the blocks <see cref="ClassifyWide"/> did (none of them is not a number).</summary>
+    private struct WideRange(float min, float max)
+    {
+        public Vector256<float> Lo = Vector256.Create(min), Hi = Vector256.Create(max);
+
+        public readonly float Min
+        {
+            get
+            {
+                Vector128<float> m = Vector128.MinNative(Lo.GetLower(), Lo.GetUpper());
+                return MathF.Min(MathF.Min(m[0], m[1]), MathF.Min(m[2], m[3]));
+            }
+        }
+
+        public readonly float Max
+        {
+            get
+            {
+                Vector128<float> m = Vector128.MaxNative(Hi.GetLower(), Hi.GetUpper());
+                return MathF.Max(MathF.Max(m[0], m[1]), MathF.Max(m[2], m[3]));
+            }
+        }
+    }
+
+    // Per mask of the vertices above in a block of eight: how many of them come before each lane, and each lane's side
+    // byte (1 above, -1 below).
+    private static readonly int[] AboveBefore = BuildAboveBefore();
+    private static readonly ulong[] BlockSides = BuildBlockSides();
+
+    private static int[] BuildAboveBefore()
+    {
+        var table = new int[256 * 8];
+        for (int m = 0; m < 256; m++)
+        {
+            for (int k = 0; k < 8; k++) table[m * 8 + k] = BitOperations.PopCount((uint)(m & ((1 << k) - 1)));
+        }
+        return table;
+    }
+
+    private static ulong[] BuildBlockSides()
+    {
+        var table = new ulong[256];
+        for (int m = 0; m < 256; m++)
+        {
+            ulong sides = 0;
+            for (int k = 0; k < 8; k++) sides |= (ulong)((m >> k & 1) != 0 ? 0x01 : 0xFF) << (8 * k);
+            table[m] = sides;
+        }
+        return table;
+    }
+
+    /// <summary>
+    /// Distances, range and sides of the vertices from <paramref name="from"/> on, eight at a time, as the one-by-one loop
+    /// makes them: each distance is worked out in the same order of operations as <see cref="Vector3.Dot"/> (the two first
+    /// products added, then the third plus the zero fourth), so it has the same bits.
+    /// </summary>
+    /// <returns>Where it stopped: at a block with a vertex on the plane (or not a number), or where fewer than eight are left.</returns>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe int ClassifyWide(Vector3* pos, int from, int count, Vector3 p0, Vector3 nrm, float eps, float* d, sbyte* sd,
+        int* pk, ref int upCount, ref int lowCount, ref WideRange range)
+    {
+        Vector256<float> px = Vector256.Create(p0.X), py = Vector256.Create(p0.Y), pz = Vector256.Create(p0.Z);
+        Vector256<float> nx = Vector256.Create(nrm.X), ny = Vector256.Create(nrm.Y), nz = Vector256.Create(nrm.Z);
+        Vector256<float> above = Vector256.Create(eps), below = Vector256.Create(-eps);
+        // Which of the three loads holds each lane's x, y and z, and where.
+        Vector256<float> first = Vector256.Create(-1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
+        Vector256<float> second = Vector256.Create(0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
+        Vector256<float> third = Vector256.Create(0, 0, -1, 0, 0, -1, 0, 0).AsSingle();
+        Vector256<int> lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        Vector256<float> lo = range.Lo, hi = range.Hi;
+        int up = upCount, low = lowCount;
+        int i = from;
+        fixed (int* before = AboveBefore)
+        fixed (ulong* blockSides = BlockSides)
+        {
+            for (; i + 8 <= count; i += 8)
+            {
+                float* f = (float*)(pos + i);
+                Vector256<float> a = Vector256.Load(f), b = Vector256.Load(f + 8), c = Vector256.Load(f + 16);
+                // x0 y0 z0 x1 y1 z1 x2 y2 | z2 x3 y3 z3 x4 y4 z4 x5 | y5 z5 x6 y6 z6 x7 y7 z7
+                Vector256<float> xs = Vector256.Shuffle(Vector256.ConditionalSelect(first, a, Vector256.ConditionalSelect(second, b, c)),
+                    Vector256.Create(0, 3, 6, 1, 4, 7, 2, 5));
+                Vector256<float> ys = Vector256.Shuffle(Vector256.ConditionalSelect(second, a, Vector256.ConditionalSelect(third, b, c)),
+                    Vector256.Create(1, 4, 7, 2, 5, 0, 3, 6));
+                Vector256<float> zs = Vector256.Shuffle(Vector256.ConditionalSelect(third, a, Vector256.ConditionalSelect(first, b, c)),
+                    Vector256.Create(2, 5, 0, 3, 6, 1, 4, 7));
+                Vector256<float> xy = (xs - px) * nx + (ys - py) * ny;
+                Vector256<float> zw = (zs - pz) * nz;
+                // The zero fourth product: a negative zero third one becomes positive, as −0 + 0 does.
+                zw = Vector256.ConditionalSelect(Vector256.Equals(zw, Vector256<float>.Zero), Vector256<float>.Zero, zw);
+                Vector256<float> dist = xy + zw;
+
+                Vector256<float> isAbove = Vector256.GreaterThan(dist, above), isBelow = Vector256.LessThan(dist, below);
+                if ((isAbove | isBelow).ExtractMostSignificantBits() != 0xFF) break; // a vertex on the plane, or not a number
+                dist.Store(d + i);
+                lo = Vector256.MinNative(lo, dist);
+                hi = Vector256.MaxNative(hi, dist);
+
+                uint mask = isAbove.ExtractMostSignificantBits();
+                Vector256<int> aboveBefore = Vector256.Load(before + mask * 8);
+                // Above: the next upper indices in order; below: the next lower ones (every other lane of the block).
+                Vector256<int> upIndex = (Vector256.Create(up) + aboveBefore) << 1;
+                Vector256<int> lowIndex = ~((Vector256.Create(low) + lanes - aboveBefore) << 1);
+                Vector256.ConditionalSelect(isAbove.AsInt32(), upIndex, lowIndex).Store(pk + i);
+                *(ulong*)(sd + i) = blockSides[mask];
+                int aboveCount = BitOperations.PopCount(mask);
+                up += aboveCount;
+                low += 8 - aboveCount;
+            }
+        }
+        range.Lo = lo;
+        range.Hi = hi;
+        upCount = up;
+        lowCount = low;
+        return i;
     }
 
     /// <summary>
