@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Sawdust.Engine.Rendering;
 
 namespace Sawdust.Engine.Slicing;
@@ -124,37 +125,37 @@ internal sealed partial class SliceWorkspace
                 int stop = useWide ? Math.Min(i + 8, count) : count;
                 for (; i < stop; i++)
                 {
-                float di;
-                if (measure)
-                {
-                    di = Vector3.Dot(pos[i] - p0, nrm);
-                    d[i] = di;
-                    Vector128<float> v = Vector128.CreateScalarUnsafe(di);
-                    lo4 = Vector128.MinNative(lo4, v);
-                    hi4 = Vector128.MaxNative(hi4, v);
-                    nan4 |= ~Vector128.Equals(v, v);
-                }
-                else di = d[i];
-                // Above or below without a branch: the side changes too often along a mesh's vertex order to predict.
-                int isAbove = di > above ? 1 : 0, isBelow = di < below ? 1 : 0;
-                if ((isAbove | isBelow) != 0)
-                {
-                    sd[i] = (sbyte)(isAbove - isBelow);
-                    int index = low + ((up - low) & -isAbove);
-                    pk[i] = (index << 1) ^ -isBelow;
-                    up += isAbove;
-                    low += isBelow;
-                }
-                else
-                {
-                    // On the plane: in both hulls. Welded after the loop, in the same order, so the loop makes no calls.
-                    sd[i] = 0;
-                    li[i] = low;
-                    pk[i] = (up << 1) | 1;
-                    up++;
-                    low++;
-                    op[onPlane++] = i;
-                }
+                    float di;
+                    if (measure)
+                    {
+                        di = Vector3.Dot(pos[i] - p0, nrm);
+                        d[i] = di;
+                        Vector128<float> v = Vector128.CreateScalarUnsafe(di);
+                        lo4 = Vector128.MinNative(lo4, v);
+                        hi4 = Vector128.MaxNative(hi4, v);
+                        nan4 |= ~Vector128.Equals(v, v);
+                    }
+                    else di = d[i];
+                    // Above or below without a branch: the side changes too often along a mesh's vertex order to predict.
+                    int isAbove = di > above ? 1 : 0, isBelow = di < below ? 1 : 0;
+                    if ((isAbove | isBelow) != 0)
+                    {
+                        sd[i] = (sbyte)(isAbove - isBelow);
+                        int index = low + ((up - low) & -isAbove);
+                        pk[i] = (index << 1) ^ -isBelow;
+                        up += isAbove;
+                        low += isBelow;
+                    }
+                    else
+                    {
+                        // On the plane: in both hulls. Welded after the loop, in the same order, so the loop makes no calls.
+                        sd[i] = 0;
+                        li[i] = low;
+                        pk[i] = (up << 1) | 1;
+                        up++;
+                        low++;
+                        op[onPlane++] = i;
+                    }
                 }
             }
             if (measure)
@@ -337,37 +338,85 @@ internal sealed partial class SliceWorkspace
     {
         int* u = wu, l = wl, m = mx;
         int* stop = tp + Math.Max(end, 0);
-        for (int* t = tp; t < stop; t += 3)
+        bool wide = Avx2.IsSupported;
+        int* t = tp;
+        while (t < stop)
         {
-            int a = t[0], b = t[1], c = t[2];
-            if ((uint)a >= count | (uint)b >= count | (uint)c >= count)
+            // Eight triangles at a time while all eight lie on one side; a block that does not, and the last few
+            // triangles, go one by one.
+            if (wide) t = SortWideBlocks(t, stop + 2, pk, count, ref u, ref l);
+            int* limit = wide && t + 24 < stop ? t + 24 : stop;
+            for (; t < limit; t += 3)
             {
-                upCount = lowCount = mixedCount = 0;
-                return (int)(t - tp);
+                int a = t[0], b = t[1], c = t[2];
+                if ((uint)a >= count | (uint)b >= count | (uint)c >= count)
+                {
+                    upCount = lowCount = mixedCount = 0;
+                    return (int)(t - tp);
+                }
+                int ma = pk[(uint)a], mb = pk[(uint)b], mc = pk[(uint)c];
+                if (((ma | mb | mc) & (int.MinValue | 1)) == 0)
+                {
+                    // All three above.
+                    u[0] = ma >> 1;
+                    u[1] = mb >> 1;
+                    u[2] = mc >> 1;
+                    u += 3;
+                }
+                else if ((ma & mb & mc) < 0)
+                {
+                    // All three below.
+                    l[0] = ~ma >> 1;
+                    l[1] = ~mb >> 1;
+                    l[2] = ~mc >> 1;
+                    l += 3;
+                }
+                else *m++ = (int)(t - tp);
             }
-            int ma = pk[(uint)a], mb = pk[(uint)b], mc = pk[(uint)c];
-            if (((ma | mb | mc) & (int.MinValue | 1)) == 0)
-            {
-                // All three above.
-                u[0] = ma >> 1;
-                u[1] = mb >> 1;
-                u[2] = mc >> 1;
-                u += 3;
-            }
-            else if ((ma & mb & mc) < 0)
-            {
-                // All three below.
-                l[0] = ~ma >> 1;
-                l[1] = ~mb >> 1;
-                l[2] = ~mc >> 1;
-                l += 3;
-            }
-            else *m++ = (int)(t - tp);
         }
         upCount = (int)(u - wu);
         lowCount = (int)(l - wl);
         mixedCount = (int)(m - mx);
         return -1;
+    }
+
+    /// <summary>
+    /// Blocks of eight triangles from <paramref name="t"/> on that lie wholly on one side, as <see cref="SortWhole"/> sorts
+    /// them: all 24 vertices of a block above, or all below, give the block's output indices in their own order.
+    /// </summary>
+    /// <returns>Where it stopped: at a block on both sides or touching the plane, with an index out of range, or where fewer than eight are left.</returns>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe int* SortWideBlocks(int* t, int* indexEnd, int* pk, uint count, ref int* upTo, ref int* lowTo)
+    {
+        Vector256<uint> limit = Vector256.Create(count);
+        Vector256<int> notAbove = Vector256.Create(int.MinValue | 1);
+        int* u = upTo, l = lowTo;
+        for (; t + 24 <= indexEnd; t += 24)
+        {
+            Vector256<int> i0 = Vector256.Load(t), i1 = Vector256.Load(t + 8), i2 = Vector256.Load(t + 16);
+            Vector256<uint> outside = Vector256.GreaterThanOrEqual(i0.AsUInt32(), limit) | Vector256.GreaterThanOrEqual(i1.AsUInt32(), limit)
+                | Vector256.GreaterThanOrEqual(i2.AsUInt32(), limit);
+            if (outside != Vector256<uint>.Zero) break;
+            Vector256<int> m0 = Avx2.GatherVector256(pk, i0, 4), m1 = Avx2.GatherVector256(pk, i1, 4), m2 = Avx2.GatherVector256(pk, i2, 4);
+            if (((m0 | m1 | m2) & notAbove) == Vector256<int>.Zero)
+            {
+                Vector256.ShiftRightArithmetic(m0, 1).Store(u);
+                Vector256.ShiftRightArithmetic(m1, 1).Store(u + 8);
+                Vector256.ShiftRightArithmetic(m2, 1).Store(u + 16);
+                u += 24;
+            }
+            else if ((m0 & m1 & m2).ExtractMostSignificantBits() == 0xFF)
+            {
+                Vector256.ShiftRightArithmetic(~m0, 1).Store(l);
+                Vector256.ShiftRightArithmetic(~m1, 1).Store(l + 8);
+                Vector256.ShiftRightArithmetic(~m2, 1).Store(l + 16);
+                l += 24;
+            }
+            else break;
+        }
+        upTo = u;
+        lowTo = l;
+        return t;
     }
 
     /// <summary>Upper-hull index of a vertex above or on the plane.</summary>
