@@ -125,6 +125,9 @@ public partial class GameManager : Component
     /// <summary>Marks the level as won.</summary>
     public void SetIsGameWonAsWin() => IsGameWon = true;
 
+    /// <summary>Whether an end request is counting down (<see cref="EndTime"/>) and the level is not marked won: it is ending as lost.</summary>
+    public bool IsLossPending => !IsGameEnded && !IsGameWon && IsInvoking(nameof(EndGame));
+
     /// <summary>Marks the level as not won.</summary>
     public void SetIsGameWonAsLose() => IsGameWon = false;
 

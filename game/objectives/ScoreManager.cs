@@ -63,6 +63,11 @@ public partial class ScoreManager : Component
     /// the game manager's win mark and its end request to <see cref="OnCompleted"/>; the feasibility check to
     /// <see cref="OnRemovedFromTotalCutableParticles"/>.
     /// </summary>
+    /// <remarks>
+    /// The win mark is not given while the level is already ending as lost: a saw that broke, or a tally that could no
+    /// longer be met, decided the level, and a cut that completes it inside the end delay (the saw still cuts what it
+    /// holds) must not turn "the saw broke" into a win.
+    /// </remarks>
     protected override void Started()
     {
         OnCollected += CheckIfCompleted;
@@ -70,7 +75,8 @@ public partial class ScoreManager : Component
         GameManager? game = GameManager.Instance;
         if (game.IsAlive())
         {
-            OnCompleted += game.SetIsGameWonAsWin;
+            markedGame = game;
+            OnCompleted += MarkGameWon;
             OnCompleted += game.EndGameInvoker;
         }
         OnRemovedFromTotalCutableParticles += StartEndGameIfTotalParticlesNotHasAllReqiredParticles;
@@ -78,6 +84,13 @@ public partial class ScoreManager : Component
 
     /// <summary>Sets <see cref="IsCompleted"/>.</summary>
     public void SetIsCompletedTrue() => IsCompleted = true;
+
+    private GameManager? markedGame;
+
+    private void MarkGameWon()
+    {
+        if (markedGame.IsAlive() && !markedGame.IsLossPending) markedGame.SetIsGameWonAsWin();
+    }
 
     // ---- Requirement test ----
 

@@ -47,6 +47,23 @@ public class ScoreManagerTests
         Assert.Equal(3, level.Score.GetCollectedAmount(Id.Banana));
     }
 
+    [Theory]
+    [InlineData(true)]  // the saw broke first: the last required cut inside the end delay leaves the level lost
+    [InlineData(false)] // completed first: a loss request inside the delay leaves it won
+    public void InsideTheEndDelay_TheFirstOutcomeStands(bool lossFirst)
+    {
+        var level = new LevelFixture(endTime: 1.5f, required: [R(Id.Banana, 1, Food)]);
+        PutInPlay(level.Score, R(Id.Banana, 1, Food));
+
+        if (lossFirst) level.Game.EndGameInvoker(); // what a broken saw asks for
+        Cut(level.Score, R(Id.Banana, 1, Food));
+        if (!lossFirst) level.Game.EndGameInvoker();
+        level.Host.Step(120);
+
+        Assert.True(level.Score.IsCompleted);
+        Assert.Equal(lossFirst ? ["lose", "ended"] : ["win", "ended"], level.Events);
+    }
+
     [Fact]
     public void ByType_AllRequirement_MakesEveryObjectRequired_CompletesOnTheSum()
     {
