@@ -13,7 +13,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<PhysicsBody> bodies = [];
     private readonly List<PhysicsBody> dirtyBodies = [];
-    private readonly List<Arbiter> arbiterScratch = [];
+    // Room for a floor's contacts: it fills when an object changes layer in play.
+    private readonly List<Arbiter> arbiterScratch = new(LibraryRoom.StaticContacts);
     private readonly List<ShapeDraft> drafts = [];
     private readonly LayerFilter broadFilter;
     private readonly Action<Arbiter> beginCollide;

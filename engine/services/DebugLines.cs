@@ -14,8 +14,10 @@ namespace Sawdust.Engine.Services;
 public sealed class DebugLines
 {
     private readonly Clock clock;
-    private readonly List<DebugLine> lines = [];
-    private readonly List<long> addedFrames = [];
+    // Room for the lines a level's presses and casts keep at once, so that drawing one in play does not grow the lists.
+    private const int Room = 64;
+    private readonly List<DebugLine> lines = new(Room);
+    private readonly List<long> addedFrames = new(Room);
     private int capacity = 4096;
 
     /// <summary>Creates the list on <paramref name="clock"/>.</summary>

@@ -19,8 +19,9 @@ public sealed partial class AutoplayBot
     // from the camera, meets the object before anything else draggable. The game's items take presses about as wide.
     private const float SightRadius = 0.15f;
 
-    // Spots to press on an object, as fractions of its size on screen, nearest the middle first.
-    private static readonly Vector2[] SpotOffsets =
+    // Spots to press on an object, as fractions of its size on screen, nearest the middle first. Made with the bot: a
+    // static table would be made at the bot's first look, in play.
+    private readonly Vector2[] spotOffsets =
     [
         new(0f, 0f), new(0f, 0.35f), new(0f, -0.35f), new(0.35f, 0f), new(-0.35f, 0f),
         new(0.3f, 0.3f), new(-0.3f, 0.3f), new(0.3f, -0.3f), new(-0.3f, -0.3f),
@@ -204,9 +205,9 @@ public sealed partial class AutoplayBot
     {
         Vector2 centre = ObjectPoint(camera, c);
         float r = ProjectedRadius(camera, c);
-        for (int i = 0; i < SpotOffsets.Length; i++)
+        for (int i = 0; i < spotOffsets.Length; i++)
         {
-            Vector2 o = SpotOffsets[i] * r;
+            Vector2 o = spotOffsets[i] * r;
             if (!SeesFirst(scene, camera, centre + o, c)) continue;
             if (skip-- > 0) continue;
             offset = o;

@@ -53,6 +53,25 @@ public sealed class LayerTests
     }
 
     [Fact]
+    public void LayerChangeOfABodyWithManyContacts_AllocatesNothing()
+    {
+        var host = new TestHost();
+        // A floor under a row of resting boxes: moving it to another layer wakes every box and drops each contact.
+        SceneObject floor = host.Floor().SceneObject;
+        RigidBody first = host.Box("box 0", new Vector3(-9f, 0.5f, 0f));
+        for (int i = 1; i < 12; i++) host.Box($"box {i}", new Vector3(i * 1.5f - 9f, 0.5f, 0f));
+        host.StepPhysics(20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        floor.Layer = 4;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        host.StepPhysics(5);
+        Assert.InRange(first.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void PhysicsSettings_FromTheScene_SetsTheTable_AndSkipsBadEntries()
     {
         var host = new TestHost();

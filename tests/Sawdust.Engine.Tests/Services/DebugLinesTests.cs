@@ -33,4 +33,20 @@ public sealed class DebugLinesTests
         Assert.Equal(2, lines.Count);
         Assert.Equal(1, lines.DroppedCount);
     }
+
+    [Fact]
+    public void PressRays_DrawnInPlay_AllocateNothing()
+    {
+        // A few presses' worth of pick rays, each kept a quarter of a second, as the game draws them.
+        var lines = host.Scene.DebugLines;
+        host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 10; frame++)
+        {
+            for (int i = 0; i < 4; i++) lines.DrawRay(Vector3.Zero, Vector3.UnitZ * 1000f, Color.White, 0.25f);
+            host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(lines.Count, 1, 40);
+    }
 }
