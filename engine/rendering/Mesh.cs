@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Sawdust.Engine.Scenes;
 
 namespace Sawdust.Engine.Rendering;
@@ -266,16 +267,52 @@ public sealed class Mesh
     }
 
     /// <summary>Recomputes <see cref="Bounds"/> from the vertices.</summary>
-    public void RecalculateBounds()
+    public unsafe void RecalculateBounds()
     {
         // The array and the count: over a span this loop took some 600 k more instructions per 10k-triangle slice.
         Vector3[] v = vertices;
         int count = VertexCount;
         if (count == 0) { Bounds = default; return; }
-        // Four running boxes, so that each min and max does not wait on the one before; min and max give the same box
+        // Several running boxes, so that each min and max does not wait on the one before; min and max give the same box
         // in any order.
         Vector3 min0 = v[0], max0 = v[0], min1 = min0, max1 = max0, min2 = min0, max2 = max0, min3 = min0, max3 = max0;
-        int i = 1;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && count >= 16)
+        {
+            // Eight vertices are three vectors of floats; lane by lane, each vector's lanes keep to the same coordinates.
+            fixed (Vector3* p = v)
+            {
+                float* f = (float*)p;
+                Vector256<float> lo0 = Vector256.Load(f), lo1 = Vector256.Load(f + 8), lo2 = Vector256.Load(f + 16);
+                Vector256<float> hi0 = lo0, hi1 = lo1, hi2 = lo2;
+                int blocks = count / 8;
+                for (int b = 1; b < blocks; b++)
+                {
+                    float* q = f + 24 * b;
+                    Vector256<float> a = Vector256.Load(q), c = Vector256.Load(q + 8), d = Vector256.Load(q + 16);
+                    lo0 = Vector256.Min(lo0, a);
+                    hi0 = Vector256.Max(hi0, a);
+                    lo1 = Vector256.Min(lo1, c);
+                    hi1 = Vector256.Max(hi1, c);
+                    lo2 = Vector256.Min(lo2, d);
+                    hi2 = Vector256.Max(hi2, d);
+                }
+                // The lanes, read back as eight corners each.
+                Vector3* lows = stackalloc Vector3[8], highs = stackalloc Vector3[8];
+                lo0.Store((float*)lows);
+                lo1.Store((float*)lows + 8);
+                lo2.Store((float*)lows + 16);
+                hi0.Store((float*)highs);
+                hi1.Store((float*)highs + 8);
+                hi2.Store((float*)highs + 16);
+                for (int k = 0; k < 8; k++)
+                {
+                    min0 = Vector3.Min(min0, lows[k]);
+                    max0 = Vector3.Max(max0, highs[k]);
+                }
+                i = blocks * 8;
+            }
+        }
         for (; i + 3 < count; i += 4)
         {
             Vector3 a = v[i], b = v[i + 1], c = v[i + 2], d = v[i + 3];
