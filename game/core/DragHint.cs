@@ -15,7 +15,8 @@ namespace Sawdust.Game.Core;
 /// the screen point of <see cref="From"/> (the item's cutable body, where there is one, so a nudged item is followed)
 /// to that of <see cref="To"/>. Each round: a press (the hand shrinks a little), the stroke, a rest, a fade.</para>
 /// <para>It switches its own object off when the game starts; a level may also list the object among those switched
-/// off at the start.</para>
+/// off at the start. While a panel covers the level (the pause menu, the level screen) the hand is not drawn and its
+/// round waits: it would otherwise move over the menu's buttons.</para>
 /// </remarks>
 public class DragHint : Component
 {
@@ -34,6 +35,8 @@ public class DragHint : Component
     private Vector3 baseScale = Vector3.One;
     private float time;
     private GameManager? game;
+    private readonly List<ScreenGraphic> graphics = [];
+    private bool covered;
 
     /// <summary>Finds its screen element and the item's body.</summary>
     protected override void Created()
@@ -41,6 +44,7 @@ public class DragHint : Component
         rect = GetComponent<ScreenRect>();
         image = GetComponent<ScreenImage>();
         baseScale = Transform.LocalScale;
+        SceneObject.GetComponentsInChildren(graphics, includeInactive: true);
         if (From.IsAlive()) start = From.GetComponentInChildren<Cutable>()?.Transform ?? From.Transform;
     }
 
@@ -65,6 +69,13 @@ public class DragHint : Component
     /// <summary>Moves the hand along its round.</summary>
     protected override void Tick()
     {
+        if (UIManager.IsModalShownIn(Scene) != covered)
+        {
+            covered = !covered;
+            foreach (ScreenGraphic graphic in graphics)
+                if (graphic.IsAlive()) graphic.Enabled = !covered;
+        }
+        if (covered) return;
         Camera? camera = Scene.Presentation.MainCamera;
         if (rect is null || camera is null || !start.IsAlive() || !To.IsAlive()) return;
         float period = Period > 0.1f ? Period : 2f;

@@ -132,6 +132,36 @@ public sealed class MenuFlowTests
         return n;
     }
 
+    [Fact]
+    public void LevelOnesDragHint_IsNotDrawnOverThePauseMenu_AndGoesOnWhereItStoodAfterIt()
+    {
+        var level = new PlayLevel("1", content: ContentPaths.Content);
+        level.Step(30);
+        SceneObject hint = level.Find("Drag Hint");
+        Assert.True(Drawn(level, hint));
+
+        Tap(level, "Pause Button");
+        level.Step(2);
+        Assert.True(GameMenu.Instance!.IsOpen);
+        Vector2 standing = hint.GetComponent<ScreenRect>()!.Offset;
+        level.Step(60);
+        Assert.False(Drawn(level, hint));
+        Assert.Equal(standing, hint.GetComponent<ScreenRect>()!.Offset);
+
+        Tap(level, "Resume Button");
+        level.Step(2);
+        Assert.False(GameMenu.Instance!.IsOpen);
+        Assert.True(Drawn(level, hint));
+    }
+
+    /// <summary>Whether any screen graphic of the element or its children is drawn this frame.</summary>
+    private static bool Drawn(PlayLevel level, SceneObject element)
+    {
+        var drawn = new List<ScreenGraphic>();
+        ScreenLayout.Collect(level.Scene, drawn);
+        return drawn.Any(g => g.Transform == element.Transform || g.Transform.IsChildOf(element.Transform));
+    }
+
     [Theory]
     [InlineData("Restart Button", "4")]
     [InlineData("Levels Button", "7")]
