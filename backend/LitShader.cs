@@ -7,33 +7,39 @@ namespace Sawdust.Backend;
 /// The lit shader every mesh is drawn with: one directional light with a soft wrap, a sky/ground ambient,
 /// a little specular, a faint rim and distance haze; the surface colour is the material colour times the vertex colour.
 /// </summary>
+/// <remarks>
+/// It comes in three builds of one source, because a software renderer pays for every value it interpolates across a
+/// triangle: the full one (blended surfaces), one for opaque surfaces, whose alpha nothing reads, and one for opaque
+/// meshes without vertex colours, where the vertex colour is white. All three give the same colours.
+/// </remarks>
 internal sealed unsafe class LitShader : IDisposable
 {
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        #ifdef VERTEX_COLOURS
+        in vec4 vertexColor;
         out vec4 fragColor;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #ifdef VERTEX_COLOURS
             fragColor = vertexColor;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 toLight;
         uniform vec3 lightColor;
@@ -45,6 +51,9 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 skyTop;
         uniform vec2 screenRows;
         out vec4 finalColor;
+        #ifdef VERTEX_COLOURS
+        in vec4 fragColor;
+        #endif
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -59,7 +68,11 @@ internal sealed unsafe class LitShader : IDisposable
             // surface: x = shininess, y = specular strength, z = sky reflection weight (from the material's gloss).
             float specular = exp2(surface.x * log2(nh)) * surface.y * clamp(ndl * 4.0 + 0.2, 0.0, 1.0);
             vec3 ambient = ambientColor * (0.92 + 0.2 * n.y);
+        #ifdef VERTEX_COLOURS
             vec3 base = colDiffuse.rgb * fragColor.rgb;
+        #else
+            vec3 base = colDiffuse.rgb;
+        #endif
             float f = 1.0 - max(ndv, 0.0);
             float f2 = f * f;
             vec3 color = base * (ambient + lightColor * (diffuse * 0.8)) + lightColor * specular + vec3(0.12, 0.113, 0.103) * (f2 * f);
@@ -74,63 +87,104 @@ internal sealed unsafe class LitShader : IDisposable
             // Haze toward the background exactly behind the fragment, so far ground melts into the sky gradient.
             float row = clamp((gl_FragCoord.y - screenRows.x) / max(screenRows.y - screenRows.x, 1.0), 0.0, 1.0);
             color = mix(color, mix(fogColor, skyTop, row), smoothstep(fogRange.x, fogRange.y, dist));
+        #if defined(OPAQUE)
+            finalColor = vec4(color, 1.0);
+        #elif defined(VERTEX_COLOURS)
             finalColor = vec4(color, colDiffuse.a * fragColor.a);
+        #else
+            finalColor = vec4(color, colDiffuse.a);
+        #endif
         }
         """;
 
-    private readonly int toLightLoc, lightColorLoc, ambientLoc, viewPosLoc, surfaceLoc, fogColorLoc, fogRangeLoc, skyTopLoc, screenRowsLoc;
-    private float lastGloss = float.NaN;
+    private readonly Build blended, opaque, opaquePlain;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile; see the log above.");
-        toLightLoc = Raylib.GetShaderLocation(Shader, "toLight");
-        lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
-        ambientLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
-        viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
-        surfaceLoc = Raylib.GetShaderLocation(Shader, "surface");
-        fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
-        fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
-        skyTopLoc = Raylib.GetShaderLocation(Shader, "skyTop");
-        screenRowsLoc = Raylib.GetShaderLocation(Shader, "screenRows");
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
+        blended = new Build("#define VERTEX_COLOURS\n");
+        opaque = new Build("#define VERTEX_COLOURS\n#define OPAQUE\n");
+        opaquePlain = new Build("#define OPAQUE\n");
     }
 
-    public Shader Shader { get; }
-
-    /// <summary>The one material all meshes are drawn with; its diffuse colour is set per draw.</summary>
-    public Material Material;
+    /// <summary>
+    /// The material to draw a mesh with: <paramref name="opaque"/> when nothing shows through it (drawn without
+    /// blending), <paramref name="vertexColours"/> when the mesh has its own colours.
+    /// </summary>
+    public Material MaterialFor(bool opaque, bool vertexColours) => Pick(opaque, vertexColours).Material;
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange, Vector3 skyTop, Vector2 screenRows)
     {
-        Set3(skyTopLoc, skyTop);
-        Raylib.SetShaderValue(Shader, screenRowsLoc, &screenRows, ShaderUniformDataType.Vec2);
-        Set3(toLightLoc, lightDir.LengthSquared() > 1e-12f ? -Vector3.Normalize(lightDir) : Vector3.UnitY);
-        Set3(lightColorLoc, lightColor);
-        Set3(ambientLoc, ambient);
-        Set3(viewPosLoc, viewPos);
-        Set3(fogColorLoc, fogColor);
-        Raylib.SetShaderValue(Shader, fogRangeLoc, &fogRange, ShaderUniformDataType.Vec2);
-        lastGloss = float.NaN;
+        Vector3 toLight = lightDir.LengthSquared() > 1e-12f ? -Vector3.Normalize(lightDir) : Vector3.UnitY;
+        blended.SetFrame(toLight, lightColor, ambient, viewPos, fogColor, fogRange, skyTop, screenRows);
+        opaque.SetFrame(toLight, lightColor, ambient, viewPos, fogColor, fogRange, skyTop, screenRows);
+        opaquePlain.SetFrame(toLight, lightColor, ambient, viewPos, fogColor, fogRange, skyTop, screenRows);
     }
 
-    public void SetSurface(Color color, float gloss)
-    {
-        Material.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
-        if (gloss == lastGloss) return;
-        lastGloss = gloss;
-        float g = Math.Clamp(gloss, 0f, 1f);
-        var surface = new Vector3(12f + 78f * g, 0.55f * g, 0.45f * g * g);
-        Raylib.SetShaderValue(Shader, surfaceLoc, &surface, ShaderUniformDataType.Vec3);
-    }
+    /// <summary>Sets the colour and gloss of the next draw with <see cref="MaterialFor"/> of the same arguments.</summary>
+    public void SetSurface(bool opaque, bool vertexColours, Color color, float gloss) => Pick(opaque, vertexColours).SetSurface(color, gloss);
 
-    private void Set3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    private Build Pick(bool isOpaque, bool vertexColours) => !isOpaque ? blended : vertexColours ? opaque : opaquePlain;
 
     public void Dispose()
     {
-        // Unloading the material also unloads its (only) shader.
-        Raylib.UnloadMaterial(Material);
+        blended.Dispose();
+        opaque.Dispose();
+        opaquePlain.Dispose();
+    }
+
+    /// <summary>One build of the shader, with its material and uniform locations.</summary>
+    private sealed class Build : IDisposable
+    {
+        private readonly Shader shader;
+        private readonly int toLightLoc, lightColorLoc, ambientLoc, viewPosLoc, surfaceLoc, fogColorLoc, fogRangeLoc, skyTopLoc, screenRowsLoc;
+        private float lastGloss = float.NaN;
+
+        public Material Material;
+
+        public Build(string defines)
+        {
+            string head = "#version 330\n" + defines;
+            shader = Raylib.LoadShaderFromMemory(head + VertexSource, head + FragmentSource);
+            if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile; see the log above.");
+            toLightLoc = Raylib.GetShaderLocation(shader, "toLight");
+            lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
+            ambientLoc = Raylib.GetShaderLocation(shader, "ambientColor");
+            viewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
+            surfaceLoc = Raylib.GetShaderLocation(shader, "surface");
+            fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
+            fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
+            skyTopLoc = Raylib.GetShaderLocation(shader, "skyTop");
+            screenRowsLoc = Raylib.GetShaderLocation(shader, "screenRows");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+        }
+
+        public void SetFrame(Vector3 toLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange, Vector3 skyTop, Vector2 screenRows)
+        {
+            Set3(skyTopLoc, skyTop);
+            Raylib.SetShaderValue(shader, screenRowsLoc, &screenRows, ShaderUniformDataType.Vec2);
+            Set3(toLightLoc, toLight);
+            Set3(lightColorLoc, lightColor);
+            Set3(ambientLoc, ambient);
+            Set3(viewPosLoc, viewPos);
+            Set3(fogColorLoc, fogColor);
+            Raylib.SetShaderValue(shader, fogRangeLoc, &fogRange, ShaderUniformDataType.Vec2);
+            lastGloss = float.NaN;
+        }
+
+        public void SetSurface(Color color, float gloss)
+        {
+            Material.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
+            if (gloss == lastGloss) return;
+            lastGloss = gloss;
+            float g = Math.Clamp(gloss, 0f, 1f);
+            var surface = new Vector3(12f + 78f * g, 0.55f * g, 0.45f * g * g);
+            Raylib.SetShaderValue(shader, surfaceLoc, &surface, ShaderUniformDataType.Vec3);
+        }
+
+        private void Set3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+
+        // Unloading the material also unloads its (own) shader.
+        public void Dispose() => Raylib.UnloadMaterial(Material);
     }
 }

@@ -258,8 +258,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Material? m = r.MaterialFor(chunk.SubMesh);
             EngineColor color = m?.Color ?? EngineColor.White;
             if (!opaquePass && color.A >= 0.995f) color = color.WithAlpha(1f);
-            shader.SetSurface(RaylibConvert.ToRaylib(color), m?.Gloss ?? 0.2f);
-            Raylib.DrawMesh(chunk.Native, shader.Material, rl);
+            shader.SetSurface(opaquePass, gpu.HasColors, RaylibConvert.ToRaylib(color), m?.Gloss ?? 0.2f);
+            Raylib.DrawMesh(chunk.Native, shader.MaterialFor(opaquePass, gpu.HasColors), rl);
             DrawCalls++;
             Triangles += chunk.Native.TriangleCount;
         }
