@@ -11,8 +11,10 @@ namespace Sawdust.Engine.Physics;
 // Registration of colliders and rigid bodies, and the building of library bodies from them.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<PhysicsBody> bodies = [];
-    private readonly List<PhysicsBody> dirtyBodies = [];
+    // More bodies than a level and its cut pieces hold at once.
+    private const int BodyRoom = 128;
+    private readonly List<PhysicsBody> bodies = new(BodyRoom);
+    private readonly List<PhysicsBody> dirtyBodies = new(BodyRoom);
     // Room for a floor's contacts: it fills when an object changes layer in play.
     private readonly List<Arbiter> arbiterScratch = new(LibraryRoom.StaticContacts);
     private readonly List<ShapeDraft> drafts = [];

@@ -8,7 +8,12 @@ namespace Sawdust.Engine.Physics;
 // Spring joints as soft ball-socket constraints.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<SpringJoint> joints = [];
+    private readonly List<SpringJoint> joints = new(4);
+
+    // The library makes each constraint with new T(), through the runtime's per-type cache of how to construct it. The
+    // runtime holds that cache only weakly and drops it at a collection; rebuilding it at the next first hold costs 224
+    // bytes on top of the constraint. A reflected member of the type holds the cache strongly (see CreateWorld).
+    private static readonly System.Reflection.ConstructorInfo? ConstraintTypeCacheHolder = typeof(BallSocket).GetConstructor(Type.EmptyTypes);
 
     internal void AddJoint(SpringJoint joint)
     {

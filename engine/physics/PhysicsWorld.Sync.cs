@@ -14,9 +14,10 @@ namespace Sawdust.Engine.Physics;
 // Poses between transforms and bodies, both ways, and forces waiting for the step.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<PhysicsBody> nestedWrites = [];
-    private readonly List<PhysicsBody> shiftedBodies = [];
-    private readonly List<Collider> rehome = [];
+    // Room for a busy level's bodies: these fill in the step and in queries, where growing them would be garbage.
+    private readonly List<PhysicsBody> nestedWrites = new(BodyRoom);
+    private readonly List<PhysicsBody> shiftedBodies = new(BodyRoom);
+    private readonly List<Collider> rehome = new(BodyRoom);
     private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) => a.WriteDepth.CompareTo(b.WriteDepth);
 
     [ThreadStatic] private static bool collisionWarmed;

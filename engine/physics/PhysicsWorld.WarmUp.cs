@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
     }
 
     // Fast boxes, each swept through every plate of a stack in one step.
-    private const int HailSide = 4;
+    private const int HailSide = 8;
     private const int HailPlates = 12;
 
     /// <summary>

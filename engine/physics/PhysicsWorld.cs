@@ -227,6 +227,7 @@ public sealed partial class PhysicsWorld
             Gravity = gravity,
             AllowDeactivation = true,
         };
+        GC.KeepAlive(ConstraintTypeCacheHolder);
         if (WarmsLibraryWorld) WarmUp(w, MultiThreaded, GivesLibraryRoom);
         narrowFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
         w.NarrowPhaseFilter = narrowFilter;

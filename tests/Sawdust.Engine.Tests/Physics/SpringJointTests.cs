@@ -196,4 +196,36 @@ public sealed class SpringJointTests
         host.StepPhysics(100);
         Assert.Equal(2f, body.Transform.Position.X, 2);
     }
+
+    [Fact]
+    public void FirstHoldAfterACollection_AllocatesNoMoreThanTheFirstHoldBefore()
+    {
+        // One handle taking hold of one box, then of another after a garbage collection, as a drag does over a level.
+        var host = new TestHost();
+        host.Floor();
+        RigidBody first = host.Box("first", new Vector3(-2f, 0.5f, 0f));
+        RigidBody second = host.Box("second", new Vector3(2f, 0.5f, 0f));
+        RigidBody handle = Handle(host, new Vector3(0f, 2f, 0f));
+        SpringJoint joint = Hang(host, handle, null, 500f, 20f);
+        host.StepPhysics(5);
+
+        long Hold(RigidBody body)
+        {
+            joint.ConnectedBody = body;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepPhysics();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(joint.IsConnected);
+            joint.ConnectedBody = null;
+            host.StepPhysics(3);
+            return used;
+        }
+
+        long beforeCollection = Hold(first);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long afterCollection = Hold(second);
+
+        Assert.True(afterCollection <= beforeCollection, $"{afterCollection} bytes after a collection, {beforeCollection} before");
+    }
 }
