@@ -57,9 +57,9 @@ internal sealed partial class SliceWorkspace
                 i++;
                 continue;
             }
-            // A run of vertices on one side is copied in blocks.
-            int j = i + 1;
-            while (j < n && sd[j] == s) j++;
+            // A run of vertices on one side is copied in blocks (the run's end found many sides at a time).
+            int rest = sd.AsSpan(i + 1, n - i - 1).IndexOfAnyExcept((sbyte)s);
+            int j = rest < 0 ? n : i + 1 + rest;
             int len = j - i;
             if (s > 0)
             {
