@@ -46,6 +46,8 @@ internal sealed partial class SliceWorkspace
     private int[] weldNext = new int[64];
     private int weldCount;
     private float weldTolerance;
+    // One over the weld cells' width, four tolerances.
+    private float weldCellsPerUnit;
     private readonly LongIntMap weldCells = new(256);
     // One bit per hashed weld cell, set when the cell gets a point: most look-ups are of empty cells, and the bit answers
     // those without the map.
@@ -96,6 +98,7 @@ internal sealed partial class SliceWorkspace
         // Cut points closer than this are one point: seam copies and rounding noise, far below the snap tolerance,
         // so that distinct points of a fine or sliver-thin feature are never merged.
         weldTolerance = eps * 0.1f;
+        weldCellsPerUnit = 1f / (weldTolerance * 4f);
         weldCells.Clear();
         Array.Clear(weldOccupied);
         weldCount = 0;
@@ -609,7 +612,7 @@ internal sealed partial class SliceWorkspace
     /// </remarks>
     private int Weld(Vector3 p)
     {
-        float cell = weldTolerance * 4f, inv = 1f / cell;
+        float inv = weldCellsPerUnit;
         float fx = p.X * inv, fy = p.Y * inv, fz = p.Z * inv;
         int cx = (int)MathF.Floor(fx), cy = (int)MathF.Floor(fy), cz = (int)MathF.Floor(fz);
         // Fraction of the cell that counts as "near a side" on each axis: 0.25 with four-tolerance cells.
