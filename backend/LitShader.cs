@@ -8,9 +8,10 @@ namespace Sawdust.Backend;
 /// a little specular, a faint rim and distance haze; the surface colour is the material colour times the vertex colour.
 /// </summary>
 /// <remarks>
-/// It comes in three builds of one source, because a software renderer pays for every value it interpolates across a
-/// triangle: the full one (blended surfaces), one for opaque surfaces, whose alpha nothing reads, and one for opaque
-/// meshes without vertex colours, where the vertex colour is white. All three give the same colours.
+/// It comes in builds of one source, because a software renderer pays for every instruction and every value it
+/// interpolates, on every pixel: the full one (blended surfaces), one for opaque surfaces, whose alpha nothing reads,
+/// and one for opaque meshes without vertex colours, where the vertex colour is white; each of these also without the
+/// haze, for meshes wholly nearer than where the haze starts (there it adds nothing). All give the same colours.
 /// </remarks>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -85,8 +86,10 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 over = max(color - 0.8, 0.0);
             color -= over - over / (1.0 + over * 2.5);
             // Haze toward the background exactly behind the fragment, so far ground melts into the sky gradient.
+        #ifdef HAZE
             float row = clamp((gl_FragCoord.y - screenRows.x) / max(screenRows.y - screenRows.x, 1.0), 0.0, 1.0);
             color = mix(color, mix(fogColor, skyTop, row), smoothstep(fogRange.x, fogRange.y, dist));
+        #endif
         #if defined(OPAQUE)
             finalColor = vec4(color, 1.0);
         #elif defined(VERTEX_COLOURS)
@@ -97,39 +100,43 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly Build blended, opaque, opaquePlain;
+    // Indexed by Index(opaque, vertex colours, hazed).
+    private readonly Build[] builds = new Build[6];
 
     public LitShader()
     {
-        blended = new Build("#define VERTEX_COLOURS\n");
-        opaque = new Build("#define VERTEX_COLOURS\n#define OPAQUE\n");
-        opaquePlain = new Build("#define OPAQUE\n");
+        for (int i = 0; i < builds.Length; i++)
+        {
+            int kind = i % 3;
+            bool opaque = kind != 0, colours = kind != 2, hazed = i < 3;
+            builds[i] = new Build((colours ? "#define VERTEX_COLOURS\n" : "") + (opaque ? "#define OPAQUE\n" : "") + (hazed ? "#define HAZE\n" : ""));
+        }
     }
 
     /// <summary>
     /// The material to draw a mesh with: <paramref name="opaque"/> when nothing shows through it (drawn without
-    /// blending), <paramref name="vertexColours"/> when the mesh has its own colours.
+    /// blending), <paramref name="vertexColours"/> when the mesh has its own colours, <paramref name="hazed"/> unless
+    /// all of it is nearer than where the haze starts.
     /// </summary>
-    public Material MaterialFor(bool opaque, bool vertexColours) => Pick(opaque, vertexColours).Material;
+    public Material MaterialFor(bool opaque, bool vertexColours, bool hazed) => builds[Index(opaque, vertexColours, hazed)].Material;
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange, Vector3 skyTop, Vector2 screenRows)
     {
         Vector3 toLight = lightDir.LengthSquared() > 1e-12f ? -Vector3.Normalize(lightDir) : Vector3.UnitY;
-        blended.SetFrame(toLight, lightColor, ambient, viewPos, fogColor, fogRange, skyTop, screenRows);
-        opaque.SetFrame(toLight, lightColor, ambient, viewPos, fogColor, fogRange, skyTop, screenRows);
-        opaquePlain.SetFrame(toLight, lightColor, ambient, viewPos, fogColor, fogRange, skyTop, screenRows);
+        for (int i = 0; i < builds.Length; i++)
+            builds[i].SetFrame(toLight, lightColor, ambient, viewPos, fogColor, fogRange, skyTop, screenRows);
     }
 
     /// <summary>Sets the colour and gloss of the next draw with <see cref="MaterialFor"/> of the same arguments.</summary>
-    public void SetSurface(bool opaque, bool vertexColours, Color color, float gloss) => Pick(opaque, vertexColours).SetSurface(color, gloss);
+    public void SetSurface(bool opaque, bool vertexColours, bool hazed, Color color, float gloss) =>
+        builds[Index(opaque, vertexColours, hazed)].SetSurface(color, gloss);
 
-    private Build Pick(bool isOpaque, bool vertexColours) => !isOpaque ? blended : vertexColours ? opaque : opaquePlain;
+    // Blended surfaces always take the vertex colours (a blended draw is rare, and one build fewer to keep).
+    private static int Index(bool opaque, bool vertexColours, bool hazed) => (!opaque ? 0 : vertexColours ? 1 : 2) + (hazed ? 0 : 3);
 
     public void Dispose()
     {
-        blended.Dispose();
-        opaque.Dispose();
-        opaquePlain.Dispose();
+        for (int i = 0; i < builds.Length; i++) builds[i].Dispose();
     }
 
     /// <summary>One build of the shader, with its material and uniform locations.</summary>

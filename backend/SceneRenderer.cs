@@ -39,6 +39,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int[] opaqueOrder = new int[64];
     // The uploaded mesh of renderer i this frame, taken once in the culling pass for the draw that follows.
     private GpuMesh[] uploaded = new GpuMesh[64];
+    // Whether renderer i may be reached by the haze this frame (see IsHazed).
+    private bool[] hazedAt = new bool[64];
     private long frame;
 
     private readonly FxaaPass? fxaa;
@@ -100,7 +102,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var haze = new Vector2(Math.Max(0f, cam.HazeStart), Math.Max(cam.HazeStart + 0.01f, cam.HazeEnd));
             shader.SetFrame(p.LightDirection, RaylibConvert.Rgb(p.LightColor), RaylibConvert.Rgb(p.AmbientColor), eye,
                 RaylibConvert.Rgb(cam.SkyBottom), haze, RaylibConvert.Rgb(cam.SkyTop), new Vector2(0f, Raylib.GetRenderHeight()));
-            DrawMeshes(p, cam, eye, skyTop, skyBottom);
+            DrawMeshes(p, cam, eye, haze.X, skyTop, skyBottom);
             DrawParticles(p, forward, up);
             if (p.DebugOverlay) DrawDebugLines(scene);
             Raylib.EndMode3D();
@@ -171,7 +173,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
     }
 
-    private void DrawMeshes(Presentation p, Camera cam, Vector3 eye, EngineColor skyTop, EngineColor skyBottom)
+    private void DrawMeshes(Presentation p, Camera cam, Vector3 eye, float hazeStart, EngineColor skyTop, EngineColor skyBottom)
     {
         IReadOnlyList<Renderer> renderers = p.Renderers;
         if (bounds.Length < renderers.Count)
@@ -181,6 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             opaqueKeys = new float[size];
             opaqueOrder = new int[size];
             uploaded = new GpuMesh[size];
+            hazedAt = new bool[size];
         }
         transparent.Clear();
 
@@ -201,9 +204,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             GpuMesh gpu = meshes.Get(mesh, frame);
             if (gpu.Chunks.Count == 0 || !frustum.Intersects(b)) continue;
             float distance = Vector3.Distance(eye, b.Center);
+            bool hazed = IsHazed(b, eye, hazeStart);
             if (IsTransparent(r))
             {
-                transparent.Add(new TransparentDraw(r, gpu, distance * distance));
+                transparent.Add(new TransparentDraw(r, gpu, distance * distance, hazed));
                 continue;
             }
             // Near and small first, large and far last: what is drawn first hides what lies behind it from the depth
@@ -212,6 +216,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             opaqueKeys[opaque] = distance + 2f * b.Size.Length();
             opaqueOrder[opaque] = i;
             uploaded[i] = gpu;
+            hazedAt[i] = hazed;
             opaque++;
         }
         Array.Sort(opaqueKeys, opaqueOrder, 0, opaque);
@@ -222,7 +227,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < opaque; k++)
         {
             int i = opaqueOrder[k];
-            DrawRenderer(renderers[i], uploaded[i], opaquePass: true);
+            DrawRenderer(renderers[i], uploaded[i], opaquePass: true, hazedAt[i]);
         }
         DrawSkyBehind(skyTop, skyBottom);
         Rlgl.EnableColorBlend();
@@ -234,7 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < transparent.Count; i++)
         {
             TransparentDraw draw = transparent[i];
-            DrawRenderer(draw.Renderer, draw.Gpu, opaquePass: false);
+            DrawRenderer(draw.Renderer, draw.Gpu, opaquePass: false, draw.Hazed);
         }
     }
 
@@ -245,7 +250,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    private void DrawRenderer(Renderer r, GpuMesh gpu, bool opaquePass)
+    /// <summary>
+    /// Whether the haze may reach any of box <paramref name="b"/>: false only when its farthest corner is nearer than
+    /// <paramref name="hazeStart"/>, with room for rounding. (A vertex a little outside a box not yet recomputed would
+    /// lose a haze that only starts there, which is far below one step of colour.)
+    /// </summary>
+    private static bool IsHazed(Bounds b, Vector3 eye, float hazeStart)
+    {
+        Vector3 far = Vector3.Max(Vector3.Abs(eye - b.Min), Vector3.Abs(eye - b.Max));
+        return far.Length() * 1.001f + 0.01f >= hazeStart;
+    }
+
+    private void DrawRenderer(Renderer r, GpuMesh gpu, bool opaquePass, bool hazed)
     {
         Matrix4x4 model = r.Transform.LocalToWorldMatrix;
         bool mirrored = model.GetDeterminant() < 0f;
@@ -258,8 +274,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Material? m = r.MaterialFor(chunk.SubMesh);
             EngineColor color = m?.Color ?? EngineColor.White;
             if (!opaquePass && color.A >= 0.995f) color = color.WithAlpha(1f);
-            shader.SetSurface(opaquePass, gpu.HasColors, RaylibConvert.ToRaylib(color), m?.Gloss ?? 0.2f);
-            Raylib.DrawMesh(chunk.Native, shader.MaterialFor(opaquePass, gpu.HasColors), rl);
+            shader.SetSurface(opaquePass, gpu.HasColors, hazed, RaylibConvert.ToRaylib(color), m?.Gloss ?? 0.2f);
+            Raylib.DrawMesh(chunk.Native, shader.MaterialFor(opaquePass, gpu.HasColors, hazed), rl);
             DrawCalls++;
             Triangles += chunk.Native.TriangleCount;
         }
@@ -416,7 +432,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         fxaa?.Dispose();
     }
 
-    private readonly record struct TransparentDraw(Renderer Renderer, GpuMesh Gpu, float DistanceSquared);
+    private readonly record struct TransparentDraw(Renderer Renderer, GpuMesh Gpu, float DistanceSquared, bool Hazed);
 
     private sealed class TransparentOrder : IComparer<TransparentDraw>
     {
