@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     // Room for a floor's contacts: it fills when an object changes layer in play.
     private readonly List<Arbiter> arbiterScratch = new(LibraryRoom.StaticContacts);
     private readonly List<ShapeDraft> drafts = [];
+    private readonly List<Collider> carried = new(BodyRoom);
     private readonly LayerFilter broadFilter;
     private readonly Action<Arbiter> beginCollide;
     private long nextColliderId = 1;
@@ -77,15 +78,25 @@ public sealed partial class PhysicsWorld
         RemoveFromList(entry);
         if (entry.Body is { } b && world is not null) world.Remove(b);
         entry.Body = null;
-        // Its colliders go static or join a rigid body further up, unless they are going away too.
-        Collider[] carried = [.. entry.Colliders];
+        // Its colliders go static or join a rigid body further up, unless they are going away too. They wait on a shared
+        // stack (each call walks its own range), not a copy per removal: a piece taken out in play would allocate one.
+        int start = carried.Count;
+        carried.AddRange(entry.Colliders);
+        int end = carried.Count;
         entry.Colliders.Clear();
-        for (int i = 0; i < carried.Length; i++)
+        try
         {
-            Collider c = carried[i];
-            c.Owner = null;
-            c.Shape = null;
-            if (c.IsRegistered && !c.SceneObject.IsDestroyed) Home(c, except: rb);
+            for (int i = start; i < end; i++)
+            {
+                Collider c = carried[i];
+                c.Owner = null;
+                c.Shape = null;
+                if (c.IsRegistered && !c.SceneObject.IsDestroyed) Home(c, except: rb);
+            }
+        }
+        finally
+        {
+            carried.RemoveRange(start, carried.Count - start);
         }
     }
 
