@@ -43,6 +43,7 @@ public class ObjectVelocityController : Component, IAvailability
 
     private RigidBody? rigidBody;
     private GameManager? subscribedTo;
+    private Action? startedHandler;
 
     /// <summary>Whether the controller may drive the velocity; off until the game starts.</summary>
     public bool IsAvailable { get; set; }
@@ -78,12 +79,23 @@ public class ObjectVelocityController : Component, IAvailability
         GameManager? game = GameManager.Instance;
         if (!game.IsAlive() || game.Scene != Scene) return;
         subscribedTo = game;
-        game.OnGameStarted += SetIsAvailableTrue;
+        startedHandler ??= GameStarted;
+        game.OnGameStarted += startedHandler;
     }
 
-    protected override void Destroyed()
+    // The level starts once: the controller lets go of the manager's event then, in the start frame, rather than when
+    // its piece is taken out in play, where taking a handler off an event with many others allocates their new list.
+    private void GameStarted()
     {
-        if (subscribedTo is not null) subscribedTo.OnGameStarted -= SetIsAvailableTrue;
+        SetIsAvailableTrue();
+        Unsubscribe();
+    }
+
+    protected override void Destroyed() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (subscribedTo is not null) subscribedTo.OnGameStarted -= startedHandler;
         subscribedTo = null;
     }
 

@@ -166,4 +166,22 @@ public class ObjectVelocityControllerTests
         Build(speed: 1f, getDefault: true, minus: minus);
         Assert.Equal(expected, controller.Speed);
     }
+
+    [Fact]
+    public void RemovedAfterTheStart_AllocatesNothing()
+    {
+        // A level's worth of controllers on the start event; one is taken off its piece in play, as a bin does.
+        Build();
+        for (int i = 0; i < 20; i++) host.Create($"other {i}").AddComponent<ObjectVelocityController>();
+        host.Step();
+        game.StartGame();
+        host.Step();
+        Assert.True(controller.IsAvailable);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Component.Destroy(controller);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }
