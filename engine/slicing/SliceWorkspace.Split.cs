@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
@@ -558,8 +559,11 @@ internal sealed partial class SliceWorkspace
         // Always interpolate from the upper end so both triangles of an edge compute the same point.
         if (side[i] < 0) (i, j) = (j, i);
         int first = splitFirst[i];
-        for (int e = first; e >= 0; e = splitNextSame[e])
+        for (int e = first, newer = splitCount; e >= 0; newer = e, e = splitNextSame[e])
         {
+            // A chain runs from the newest split vertex to older ones of this slice; anything else is left over from an
+            // earlier slice and could even loop forever.
+            Debug.Assert(e < newer && splitUpperEnd[e] == i, "A split chain holds a split vertex of an earlier slice.");
             if (splitLowerEnd[e] == j) return e;
         }
 
