@@ -316,7 +316,7 @@ internal sealed partial class SliceWorkspace
         int u, l, m, bad;
         fixed (int* tp = tris, pk = packed, wu = wholeUp.Items, wl = wholeLow.Items, mx = mixedAt)
         {
-            bad = SortWhole(tp, indexCount - 2, pk, (uint)n, wu, wl, mx, out u, out l, out m);
+            bad = SortWhole(tp, indexCount, pk, (uint)n, wu, wl, mx, out u, out l, out m);
         }
         if (bad >= 0) ThrowBadIndex(mesh, subMesh, bad);
         wholeUp.Count = u;
@@ -332,23 +332,24 @@ internal sealed partial class SliceWorkspace
     }
 
     /// <summary>
-    /// The whole triangles of an index list: those with all three vertices above go to <paramref name="wu"/>, all below to
-    /// <paramref name="wl"/>, as output indices; where the others start goes to <paramref name="mx"/>, to be done after in
-    /// the same order. A small method of its own, so that the loop keeps everything in registers.
+    /// The whole triangles of the first <paramref name="indexCount"/> indices: those with all three vertices above go to
+    /// <paramref name="wu"/>, all below to <paramref name="wl"/>, as output indices; where the others start goes to
+    /// <paramref name="mx"/>, to be done after in the same order. A small method of its own, so that the loop keeps everything in registers.
     /// </summary>
     /// <returns>Where the first triangle with an index outside the <paramref name="count"/> vertices starts; -1 when none has.</returns>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static unsafe int SortWhole(int* tp, int end, int* pk, uint count, int* wu, int* wl, int* mx, out int upCount, out int lowCount, out int mixedCount)
+    private static unsafe int SortWhole(int* tp, int indexCount, int* pk, uint count, int* wu, int* wl, int* mx, out int upCount, out int lowCount, out int mixedCount)
     {
         int* u = wu, l = wl, m = mx;
-        int* stop = tp + Math.Max(end, 0);
+        // A triangle starts at least three indices before the end: a stray tail of one or two indices is no triangle.
+        int* end = tp + indexCount, stop = tp + Math.Max(indexCount - 2, 0);
         bool wide = Avx2.IsSupported;
         int* t = tp;
         while (t < stop)
         {
             // Eight triangles at a time while all eight lie on one side; a block that does not, and the last few
             // triangles, go one by one.
-            if (wide) t = SortWideBlocks(t, stop + 2, pk, count, ref u, ref l);
+            if (wide) t = SortWideBlocks(t, end, pk, count, ref u, ref l);
             int* limit = wide && t + 24 < stop ? t + 24 : stop;
             for (; t < limit; t += 3)
             {
