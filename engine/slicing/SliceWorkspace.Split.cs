@@ -119,7 +119,10 @@ internal sealed partial class SliceWorkspace
             Vector128<float> lo4 = Vector128.Create(float.MaxValue), hi4 = Vector128.Create(float.MinValue);
             Vector128<float> nan4 = Vector128<float>.Zero;
             var wide = new WideRange(float.MaxValue, float.MinValue);
-            bool useWide = measure && Vector256.IsHardwareAccelerated;
+            // The eight-wide distances match the one-by-one ones bit for bit because both take x86's order of operations
+            // (see ClassifyWide), so they run only on x86 with AVX2. The native executable, built for the baseline
+            // instruction set, never has AVX2 and always goes one by one.
+            bool useWide = measure && Avx2.IsSupported;
             int i = 0;
             while (i < count)
             {
@@ -233,8 +236,8 @@ internal sealed partial class SliceWorkspace
 
     /// <summary>
     /// Distances, range and sides of the vertices from <paramref name="from"/> on, eight at a time, as the one-by-one loop
-    /// makes them: each distance is worked out in the same order of operations as <see cref="Vector3.Dot"/> (the two first
-    /// products added, then the third plus the zero fourth), so it has the same bits.
+    /// makes them: each distance is worked out in the same order of operations as <see cref="Vector3.Dot"/> on x86 (one
+    /// <c>dpps</c>: the two first products added, then the third plus the zero fourth), so it has the same bits.
     /// </summary>
     /// <returns>Where it stopped: at a block with a vertex on the plane (or not a number), or where fewer than eight are left.</returns>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -343,6 +346,7 @@ internal sealed partial class SliceWorkspace
         int* u = wu, l = wl, m = mx;
         // A triangle starts at least three indices before the end: a stray tail of one or two indices is no triangle.
         int* end = tp + indexCount, stop = tp + Math.Max(indexCount - 2, 0);
+        // The gathers need AVX2 (never in the native executable, built for the baseline instruction set).
         bool wide = Avx2.IsSupported;
         int* t = tp;
         while (t < stop)
