@@ -75,7 +75,8 @@ public class DragManager : Component
     public bool Pick(Ray ray, float thickness, out RaycastHit hit)
     {
         long frame = Scene.Clock.FrameCount;
-        if (frame == pickFrame && ray == pickRay && thickness == pickThickness)
+        // Compared part by part: the record's own equality sets up a comparer for its vectors on its first use, in play.
+        if (frame == pickFrame && ray.Origin.Equals(pickRay.Origin) && ray.Direction.Equals(pickRay.Direction) && thickness == pickThickness)
         {
             hit = pickHit;
             return pickFound;
