@@ -104,21 +104,14 @@ internal sealed partial class SliceWorkspace
         Array.Clear(weldOccupied);
         weldCount = 0;
         int up = 0, low = 0, onPlane = 0;
-        float lo = float.MaxValue, hi = float.MinValue;
         Vector3 p0 = planePoint, nrm = planeNormal;
         int count = n;
-        float above = eps, below = -eps;
+        var range = DistanceRange.Empty;
         fixed (Vector3* pos = srcPos)
         fixed (float* d = dist)
         fixed (sbyte* sd = side)
         fixed (int* li = lowerIndex, pk = packed, op = planeAt)
         {
-            // The distances and their range (on the first pass) and the sides, in one loop. The range takes the
-            // processor's own min and max, without branches or IEEE fix-ups: a NaN is flagged apart, and the sign of a
-            // zero end does not matter to the tolerance.
-            Vector128<float> lo4 = Vector128.Create(float.MaxValue), hi4 = Vector128.Create(float.MinValue);
-            Vector128<float> nan4 = Vector128<float>.Zero;
-            var wide = new WideRange(float.MaxValue, float.MinValue);
             // The eight-wide distances match the one-by-one ones bit for bit because both take x86's order of operations
             // (see ClassifyWide), so they run only on x86 with AVX2. The native executable, built for the baseline
             // instruction set, never has AVX2 and always goes one by one.
@@ -128,48 +121,10 @@ internal sealed partial class SliceWorkspace
             {
                 // Eight vertices at a time while none of them lies on the plane; a block that has one, and the last few
                 // vertices, go one by one.
-                if (useWide) i = ClassifyWide(pos, i, count, p0, nrm, above, d, sd, pk, ref up, ref low, ref wide);
+                if (useWide) i = ClassifyWide(pos, i, count, p0, nrm, eps, d, sd, pk, ref up, ref low, ref range);
                 int stop = useWide ? Math.Min(i + 8, count) : count;
-                for (; i < stop; i++)
-                {
-                    float di;
-                    if (measure)
-                    {
-                        di = Vector3.Dot(pos[i] - p0, nrm);
-                        d[i] = di;
-                        Vector128<float> v = Vector128.CreateScalarUnsafe(di);
-                        lo4 = Vector128.MinNative(lo4, v);
-                        hi4 = Vector128.MaxNative(hi4, v);
-                        nan4 |= ~Vector128.Equals(v, v);
-                    }
-                    else di = d[i];
-                    // Above or below without a branch: the side changes too often along a mesh's vertex order to predict.
-                    int isAbove = di > above ? 1 : 0, isBelow = di < below ? 1 : 0;
-                    if ((isAbove | isBelow) != 0)
-                    {
-                        sd[i] = (sbyte)(isAbove - isBelow);
-                        int index = low + ((up - low) & -isAbove);
-                        pk[i] = (index << 1) ^ -isBelow;
-                        up += isAbove;
-                        low += isBelow;
-                    }
-                    else
-                    {
-                        // On the plane: in both hulls. Welded after the loop, in the same order, so the loop makes no calls.
-                        sd[i] = 0;
-                        li[i] = low;
-                        pk[i] = (up << 1) | 1;
-                        up++;
-                        low++;
-                        op[onPlane++] = i;
-                    }
-                }
-            }
-            if (measure)
-            {
-                bool nan = (nan4.AsUInt32().ToScalar() & 1) != 0;
-                lo = nan ? float.NaN : MathF.Min(lo4.ToScalar(), wide.Min);
-                hi = nan ? float.NaN : MathF.Max(hi4.ToScalar(), wide.Max);
+                onPlane = ClassifyOneByOne(pos, i, stop, p0, nrm, eps, measure, d, sd, li, pk, op, onPlane, ref up, ref low, ref range);
+                i = stop;
             }
         }
         for (int k = 0; k < onPlane; k++)
@@ -179,21 +134,93 @@ internal sealed partial class SliceWorkspace
         }
         upperBase = up;
         lowerBase = low;
-        dMin = lo;
-        dMax = hi;
+        dMin = measure ? range.Min : float.MaxValue;
+        dMax = measure ? range.Max : float.MinValue;
     }
 
-    /// <summary>The range of the distances over the blocks <see cref="ClassifyWide"/> did (none of them is not a number).</summary>
-    private struct WideRange(float min, float max)
+    /// <summary>
+    /// Distances (when <paramref name="measure"/>, with their range; else the ones of the first pass) and sides of the
+    /// vertices from <paramref name="from"/> to <paramref name="to"/>, one by one; those on the plane are listed in
+    /// <paramref name="op"/> from <paramref name="onPlane"/> on. A method of its own without calls, so that the loop keeps
+    /// everything in registers (a call in the loop would put every vector register on the stack around it).
+    /// </summary>
+    /// <returns>How many vertices on the plane are listed now.</returns>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe int ClassifyOneByOne(Vector3* pos, int from, int to, Vector3 p0, Vector3 nrm, float eps, bool measure,
+        float* d, sbyte* sd, int* li, int* pk, int* op, int onPlane, ref int upCount, ref int lowCount, ref DistanceRange range)
     {
-        public Vector256<float> Lo = Vector256.Create(min), Hi = Vector256.Create(max);
+        int up = upCount, low = lowCount;
+        float above = eps, below = -eps;
+        // The range takes the processor's own min and max, without branches or IEEE fix-ups: a NaN is flagged apart, and
+        // the sign of a zero end does not matter to the tolerance.
+        Vector128<float> lo4 = range.Lo, hi4 = range.Hi, nan4 = range.NotNumber;
+        for (int i = from; i < to; i++)
+        {
+            float di;
+            if (measure)
+            {
+                di = Vector3.Dot(pos[i] - p0, nrm);
+                d[i] = di;
+                Vector128<float> v = Vector128.CreateScalarUnsafe(di);
+                lo4 = Vector128.MinNative(lo4, v);
+                hi4 = Vector128.MaxNative(hi4, v);
+                nan4 |= ~Vector128.Equals(v, v);
+            }
+            else di = d[i];
+            // Above or below without a branch: the side changes too often along a mesh's vertex order to predict.
+            int isAbove = di > above ? 1 : 0, isBelow = di < below ? 1 : 0;
+            if ((isAbove | isBelow) != 0)
+            {
+                sd[i] = (sbyte)(isAbove - isBelow);
+                int index = low + ((up - low) & -isAbove);
+                pk[i] = (index << 1) ^ -isBelow;
+                up += isAbove;
+                low += isBelow;
+            }
+            else
+            {
+                // On the plane: in both hulls. Welded after the pass, in the same order, so the loop makes no calls.
+                sd[i] = 0;
+                li[i] = low;
+                pk[i] = (up << 1) | 1;
+                up++;
+                low++;
+                op[onPlane++] = i;
+            }
+        }
+        range.Lo = lo4;
+        range.Hi = hi4;
+        range.NotNumber = nan4;
+        upCount = up;
+        lowCount = low;
+        return onPlane;
+    }
+
+    /// <summary>The range of the distances: one by one in lane 0 of the narrow vectors, eight at a time in the wide ones.</summary>
+    /// <remarks>Processor min and max let a NaN through or not by operand order, so the one-by-one loop flags it apart; the
+    /// wide blocks never hold one.</remarks>
+    private struct DistanceRange
+    {
+        public Vector128<float> Lo, Hi, NotNumber;
+        public Vector256<float> WideLo, WideHi;
+
+        public static DistanceRange Empty => new()
+        {
+            Lo = Vector128.Create(float.MaxValue),
+            Hi = Vector128.Create(float.MinValue),
+            WideLo = Vector256.Create(float.MaxValue),
+            WideHi = Vector256.Create(float.MinValue),
+        };
+
+        private readonly bool HasNotNumber => (NotNumber.AsUInt32().ToScalar() & 1) != 0;
 
         public readonly float Min
         {
             get
             {
-                Vector128<float> m = Vector128.MinNative(Lo.GetLower(), Lo.GetUpper());
-                return MathF.Min(MathF.Min(m[0], m[1]), MathF.Min(m[2], m[3]));
+                if (HasNotNumber) return float.NaN;
+                Vector128<float> m = Vector128.MinNative(WideLo.GetLower(), WideLo.GetUpper());
+                return MathF.Min(Lo.ToScalar(), MathF.Min(MathF.Min(m[0], m[1]), MathF.Min(m[2], m[3])));
             }
         }
 
@@ -201,8 +228,9 @@ internal sealed partial class SliceWorkspace
         {
             get
             {
-                Vector128<float> m = Vector128.MaxNative(Hi.GetLower(), Hi.GetUpper());
-                return MathF.Max(MathF.Max(m[0], m[1]), MathF.Max(m[2], m[3]));
+                if (HasNotNumber) return float.NaN;
+                Vector128<float> m = Vector128.MaxNative(WideHi.GetLower(), WideHi.GetUpper());
+                return MathF.Max(Hi.ToScalar(), MathF.Max(MathF.Max(m[0], m[1]), MathF.Max(m[2], m[3])));
             }
         }
     }
@@ -242,7 +270,7 @@ internal sealed partial class SliceWorkspace
     /// <returns>Where it stopped: at a block with a vertex on the plane (or not a number), or where fewer than eight are left.</returns>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static unsafe int ClassifyWide(Vector3* pos, int from, int count, Vector3 p0, Vector3 nrm, float eps, float* d, sbyte* sd,
-        int* pk, ref int upCount, ref int lowCount, ref WideRange range)
+        int* pk, ref int upCount, ref int lowCount, ref DistanceRange range)
     {
         Vector256<float> px = Vector256.Create(p0.X), py = Vector256.Create(p0.Y), pz = Vector256.Create(p0.Z);
         Vector256<float> nx = Vector256.Create(nrm.X), ny = Vector256.Create(nrm.Y), nz = Vector256.Create(nrm.Z);
@@ -252,7 +280,7 @@ internal sealed partial class SliceWorkspace
         Vector256<float> second = Vector256.Create(0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
         Vector256<float> third = Vector256.Create(0, 0, -1, 0, 0, -1, 0, 0).AsSingle();
         Vector256<int> lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        Vector256<float> lo = range.Lo, hi = range.Hi;
+        Vector256<float> lo = range.WideLo, hi = range.WideHi;
         int up = upCount, low = lowCount;
         int i = from;
         fixed (int* before = AboveBefore)
@@ -293,8 +321,8 @@ internal sealed partial class SliceWorkspace
                 low += 8 - aboveCount;
             }
         }
-        range.Lo = lo;
-        range.Hi = hi;
+        range.WideLo = lo;
+        range.WideHi = hi;
         upCount = up;
         lowCount = low;
         return i;
