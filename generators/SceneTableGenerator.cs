@@ -223,9 +223,7 @@ public sealed class SceneTableGenerator : IIncrementalGenerator
                     actionArms.Add($"\"{m.Name}\" => static c => new global::System.Action((({tn})c).{Id(m.Name)})");
                 if (IsDirectlyAccessible(m))
                 {
-                    callArms.Add(m.ReturnsVoid
-                        ? $"\"{m.Name}\" => static c => (({tn})c).{Id(m.Name)}()"
-                        : $"\"{m.Name}\" => static c => _ = (({tn})c).{Id(m.Name)}()");
+                    callArms.Add(CallField(m.Name, m.ReturnsVoid ? $"(({tn})c).{Id(m.Name)}()" : $"_ = (({tn})c).{Id(m.Name)}()"));
                 }
                 else if (!m.IsAbstract && (m.ReturnsVoid || IsNameable(m.ReturnType)))
                 {
@@ -233,9 +231,7 @@ public sealed class SceneTableGenerator : IIncrementalGenerator
                     string ret = m.ReturnsVoid ? "void" : Name(m.ReturnType);
                     accessors.AppendLine($"        [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = \"{m.Name}\")]");
                     accessors.AppendLine($"        private static extern {ret} {accessor}({tn} c);");
-                    callArms.Add(m.ReturnsVoid
-                        ? $"\"{m.Name}\" => static c => {accessor}(({tn})c)"
-                        : $"\"{m.Name}\" => static c => _ = {accessor}(({tn})c)");
+                    callArms.Add(CallField(m.Name, m.ReturnsVoid ? $"{accessor}(({tn})c)" : $"_ = {accessor}(({tn})c)"));
                 }
             }
 
@@ -250,6 +246,15 @@ public sealed class SceneTableGenerator : IIncrementalGenerator
             sb.AppendLine(Switch("global::System.Action<" + ScenesNs + "Component>", callArms) + ");");
             sb.AppendLine();
             return sb.ToString();
+        }
+
+        // A caller made with the table (one delegate per method, held in a field), so that the first call of a method in
+        // play does not make the delegate then.
+        private string CallField(string name, string call)
+        {
+            string field = $"K{accessorCount++}";
+            accessors.AppendLine($"        private static readonly global::System.Action<{ScenesNs}Component> {field} = static c => {call};");
+            return $"\"{name}\" => {field}";
         }
 
         private static string Switch(string resultType, List<string> arms)

@@ -26,6 +26,9 @@ public sealed class DelayedCallTests
 
         public void Third() => Record(nameof(Third));
 
+        // Called later only by the test of a method's first call, so its caller is found there for the first time.
+        public void Fourth() => Record(nameof(Fourth));
+
         // Resolvable although private: the game's own components keep their delayed methods private.
         private void Hidden() => Record(nameof(Hidden));
 
@@ -328,5 +331,21 @@ public sealed class DelayedCallTests
         callers[0].CancelInvoke();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+    }
+
+    // The scene tables make each method's caller with the table, not on the method's first call in play.
+    [Fact]
+    public void FirstCallOfAMethod_AllocatesNothing()
+    {
+        Caller caller = NewCaller();
+        caller.Invoke(nameof(Caller.Third), 1f);
+        caller.CancelInvoke();
+        host.Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        caller.Invoke(nameof(Caller.Fourth), 0.05f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        host.Step(10);
+        Assert.Equal(1, caller.Count(nameof(Caller.Fourth)));
     }
 }
