@@ -115,7 +115,7 @@ internal sealed partial class SliceWorkspace
             // The eight-wide distances match the one-by-one ones bit for bit because both take x86's order of operations
             // (see ClassifyWide), so they run only on x86 with AVX2. The native executable, built for the baseline
             // instruction set, never has AVX2 and always goes one by one.
-            bool useWide = measure && Avx2.IsSupported;
+            bool useWide = measure && Avx2.IsSupported && WideLoops;
             int i = 0;
             while (i < count)
             {
@@ -347,7 +347,7 @@ internal sealed partial class SliceWorkspace
         int u, l, m, bad;
         fixed (int* tp = tris, pk = packed, wu = wholeUp.Items, wl = wholeLow.Items, mx = mixedAt)
         {
-            bad = SortWhole(tp, indexCount, pk, (uint)n, wu, wl, mx, out u, out l, out m);
+            bad = SortWhole(tp, indexCount, pk, (uint)n, wu, wl, mx, WideLoops, out u, out l, out m);
         }
         if (bad >= 0) ThrowBadIndex(mesh, subMesh, bad);
         wholeUp.Count = u;
@@ -369,13 +369,15 @@ internal sealed partial class SliceWorkspace
     /// </summary>
     /// <returns>Where the first triangle with an index outside the <paramref name="count"/> vertices starts; -1 when none has.</returns>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static unsafe int SortWhole(int* tp, int indexCount, int* pk, uint count, int* wu, int* wl, int* mx, out int upCount, out int lowCount, out int mixedCount)
+    private static unsafe int SortWhole(int* tp, int indexCount, int* pk, uint count, int* wu, int* wl, int* mx, bool allowWide, out int upCount,
+        out int lowCount, out int mixedCount)
     {
         int* u = wu, l = wl, m = mx;
         // A triangle starts at least three indices before the end: a stray tail of one or two indices is no triangle.
         int* end = tp + indexCount, stop = tp + Math.Max(indexCount - 2, 0);
-        // The gathers need AVX2 (never in the native executable, built for the baseline instruction set).
-        bool wide = Avx2.IsSupported;
+        // The gathers need AVX2 (never in the native executable, built for the baseline instruction set). Where the
+        // processor has none, this folds to false and the loop below is all there is.
+        bool wide = Avx2.IsSupported && allowWide;
         int* t = tp;
         while (t < stop)
         {

@@ -21,6 +21,10 @@ internal sealed partial class SliceWorkspace
     /// <summary>This thread's workspace.</summary>
     public static SliceWorkspace Shared => shared ??= new SliceWorkspace();
 
+    /// <summary>Whether the eight-at-a-time loops run where the processor has them (default true); tests switch them off
+    /// on their thread to check that both ways give the same bytes.</summary>
+    internal bool WideLoops { get; set; } = true;
+
     // The source.
     private Vector3[] srcPos = [];
     private Vector3[] srcNormal = [];

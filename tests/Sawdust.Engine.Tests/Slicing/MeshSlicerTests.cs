@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Slicing;
@@ -380,6 +381,62 @@ public sealed class MeshSlicerTests
         AssertSameMesh(upper, again.UpperHull);
         AssertSameMesh(lower, again.LowerHull);
     }
+
+    public static TheoryData<string, Vector3, Vector3> WideAndPlainCuts => new()
+    {
+        // Counts that are not multiples of eight, blocks with vertices on the plane (a cut through a ring of vertices,
+        // one along faces), and a second sub-mesh starting inside a block.
+        { "sphere", new Vector3(0.05f, 0, 0), new Vector3(0.3f, 1, 0.2f) },
+        { "sphere", Vector3.Zero, Vector3.UnitY },
+        { "rounded box", new Vector3(0, 0.2f, 0), Vector3.UnitY },
+        { "torus", new Vector3(0.1f, 0.01f, 0), new Vector3(1, 0.4f, 0.3f) },
+        { "hollow bottle", new Vector3(0, 0.5f, 0), Vector3.UnitX },
+        { "sphere in two sub-meshes", new Vector3(0, 0.1f, 0), new Vector3(-0.4f, 1, 0.1f) },
+    };
+
+    /// <summary>
+    /// The loops that take eight vertices or triangles at a time (where the processor has them) give the same bytes as the
+    /// one-by-one loops that every other processor, and the native executable, runs.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WideAndPlainCuts))]
+    public void Slice_WithoutTheEightWideLoops_GivesTheSameBytes(string shape, Vector3 point, Vector3 normal)
+    {
+        Mesh mesh;
+        if (shape == "sphere in two sub-meshes")
+        {
+            mesh = Shape("sphere");
+            int[] all = mesh.GetTriangles(0);
+            mesh.SetTriangles(all[..(3 * 77)], 0);
+            mesh.SetTriangles(all[(3 * 77)..], 1);
+        }
+        else mesh = Shape(shape);
+        SlicedHull wide = MeshSlicer.Slice(mesh, point, normal)!;
+        SliceWorkspace workspace = SliceWorkspace.Shared;
+        workspace.WideLoops = false;
+        SlicedHull plain;
+        try
+        {
+            plain = MeshSlicer.Slice(mesh, point, normal)!;
+        }
+        finally
+        {
+            workspace.WideLoops = true;
+        }
+
+        foreach ((Mesh a, Mesh b) in new[] { (wide.UpperHull, plain.UpperHull), (wide.LowerHull, plain.LowerHull) })
+        {
+            Assert.Equal(Bytes(a.VertexData), Bytes(b.VertexData));
+            Assert.Equal(Bytes(a.NormalData), Bytes(b.NormalData));
+            Assert.Equal(Bytes(a.ColorData), Bytes(b.ColorData));
+            Assert.Equal(Bytes(a.UvData), Bytes(b.UvData));
+            Assert.Equal(a.SubMeshCount, b.SubMeshCount);
+            for (int s = 0; s < a.SubMeshCount; s++) Assert.Equal(a.GetTriangleData(s).ToArray(), b.GetTriangleData(s).ToArray());
+            Assert.Equal(Bytes<Bounds>([a.Bounds]), Bytes<Bounds>([b.Bounds]));
+        }
+    }
+
+    private static byte[] Bytes<T>(ReadOnlySpan<T> items) where T : unmanaged => MemoryMarshal.AsBytes(items).ToArray();
 
     private static void AssertSameMesh(Mesh expected, Mesh actual)
     {
