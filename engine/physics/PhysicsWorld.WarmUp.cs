@@ -1,4 +1,5 @@
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -94,7 +95,50 @@ public sealed partial class PhysicsWorld
         SplitOnce(w);
         for (int i = pile.Count - 1; i >= 0; i--) w.Remove(pile[i]);
         Hail(w, dt);
+        SweepEachKind(w);
         if (room) LibraryRoom.GiveIslands(w);
+    }
+
+    /// <summary>
+    /// Sweeps a sphere, and a body's shape as the tunnelling guard does, once onto each kind of shape a collider makes.
+    /// The library's sweep asks each shape it meets to sweep through a generic method of an interface; the native
+    /// executable looks up that method's code for each pair of shape kind and swept kind the first time it meets the
+    /// pair and keeps the answer for the process. Without this, a level's first look around by the bot or first
+    /// guarded fast body allocated that look-up in play (several kilobytes).
+    /// </summary>
+    /// <remarks>The shapes sit on static bodies far from the pile and are removed again; the sweeps change nothing.</remarks>
+    private static void SweepEachKind(World w)
+    {
+        JVector[] corners = new JVector[8];
+        for (int i = 0; i < corners.Length; i++) corners[i] = new JVector((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+        RigidBodyShape?[] kinds =
+        [
+            new BoxShape(1f), new SphereShape(0.5f), new CapsuleShape(0.25f, 0.5f), HullShape.TryCreate(corners),
+            new PointCloudShape(corners), new TransformedShape(new BoxShape(1f), new JVector(0.25f, 0f, 0f), JMatrix.Identity),
+        ];
+        var bodies = new List<JBody>(kinds.Length);
+        RigidBodyShape swept = new BoxShape(0.5f);
+        DynamicTree tree = w.DynamicTree;
+        JVector down = new(0f, -4f, 0f);
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            if (kinds[i] is not { } kind) continue;
+            JBody b = w.CreateRigidBody();
+            b.Position = new JVector(WarmDepth + i * 10f, WarmDepth, WarmDepth);
+            b.MotionType = MotionType.Static;
+            b.AddShape(kind);
+            bodies.Add(b);
+        }
+        tree.Update(false, Sawdust.Engine.Timing.Clock.FixedDeltaTime);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            JVector above = bodies[i].Position + new JVector(0f, 2f, 0f);
+            JQuaternion upright = JQuaternion.Identity;
+            tree.SweepCastSphere(0.1f, in above, in down, null, null, out _, out _, out _, out _, out _);
+            tree.SweepCast(in swept, in upright, in above, in down, 1f, null, null, out _, out _, out _, out _, out _);
+            kinds[i]?.Sweep(in swept, in upright, in above, in down, out _, out _, out _, out _);
+        }
+        for (int i = bodies.Count - 1; i >= 0; i--) w.Remove(bodies[i]);
     }
 
     // Bodies on either side of the split that grows the library's island search lists.
