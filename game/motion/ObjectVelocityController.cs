@@ -77,7 +77,9 @@ public class ObjectVelocityController : Component, IAvailability
         }
         rigidBody = GetComponent<RigidBody>();
         GameManager? game = GameManager.Instance;
-        if (!game.IsAlive() || game.Scene != Scene) return;
+        // A controller that starts once the level has started or ended (a cut piece's) has no start left to wait for:
+        // holding on to the event would only cost a new handler list when its piece is taken out in play.
+        if (!game.IsAlive() || game.Scene != Scene || game.IsGameStarted || game.IsGameEnded) return;
         subscribedTo = game;
         startedHandler ??= GameStarted;
         game.OnGameStarted += startedHandler;

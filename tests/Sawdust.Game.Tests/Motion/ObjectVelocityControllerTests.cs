@@ -167,19 +167,30 @@ public class ObjectVelocityControllerTests
         Assert.Equal(expected, controller.Speed);
     }
 
-    [Fact]
-    public void RemovedAfterTheStart_AllocatesNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RemovedAfterTheStart_AllocatesNothing(bool addedInPlay)
     {
-        // A level's worth of controllers on the start event; one is taken off its piece in play, as a bin does.
+        // A level's worth of controllers on the start event; one is taken off its piece in play, as a bin does. Added in
+        // play, it is a cut piece's controller, started after the level did, with more pieces' controllers after it.
         Build();
         for (int i = 0; i < 20; i++) host.Create($"other {i}").AddComponent<ObjectVelocityController>();
         host.Step();
         game.StartGame();
         host.Step();
-        Assert.True(controller.IsAvailable);
+        ObjectVelocityController removed = controller;
+        if (addedInPlay)
+        {
+            removed = host.Create("piece").AddComponent<ObjectVelocityController>();
+            removed.SetIsAvailableTrue();
+            for (int i = 0; i < 3; i++) host.Create($"later piece {i}").AddComponent<ObjectVelocityController>();
+            host.Step();
+        }
+        Assert.True(removed.IsAvailable);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Component.Destroy(controller);
+        Component.Destroy(removed);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
