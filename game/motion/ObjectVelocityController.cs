@@ -89,11 +89,17 @@ public class ObjectVelocityController : Component, IAvailability
     // its piece is taken out in play, where taking a handler off an event with many others allocates their new list.
     private void GameStarted()
     {
-        SetIsAvailableTrue();
+        if (!IsDestroyed) SetIsAvailableTrue();
         Unsubscribe();
     }
 
-    protected override void Destroyed() => Unsubscribe();
+    // Taken out before the level starts (its piece fell into a bin while the player had not tapped yet), the controller
+    // stays on the start event and leaves it at the start, for the same reason.
+    protected override void Destroyed()
+    {
+        if (subscribedTo is { IsGameStarted: false, IsGameEnded: false } game && game.IsAlive()) return;
+        Unsubscribe();
+    }
 
     private void Unsubscribe()
     {

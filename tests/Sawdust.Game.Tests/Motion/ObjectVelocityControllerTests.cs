@@ -158,6 +158,26 @@ public class ObjectVelocityControllerTests
         Assert.Equal(1, raised);
     }
 
+    [Fact]
+    public void RemovedBeforeTheStart_AllocatesNothing_AndTheStartLeavesItAlone()
+    {
+        // A piece falls into a bin before the first tap: its controller goes while the others still wait for the start.
+        Build();
+        for (int i = 0; i < 20; i++) host.Create($"other {i}").AddComponent<ObjectVelocityController>();
+        host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Component.Destroy(controller);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step();
+        game.StartGame();
+        host.Step();
+
+        Assert.Equal(0, allocated);
+        Assert.False(controller.IsAvailable);
+        Assert.True(game.IsGameStarted);
+    }
+
     [Theory]
     [InlineData(false, 3.25f)]
     [InlineData(true, -3.25f)]
