@@ -52,23 +52,29 @@ public sealed class LayerTests
         Assert.True(host.Scene.Physics.GetLayerCollision(3, 0));
     }
 
+    // Each try has a world of its own, so what a world makes for itself would show in every try; the quietest of three
+    // leaves out what the process sets up once on whichever thread gets there first (tests run side by side).
     [Fact]
     public void LayerChangeOfABodyWithManyContacts_AllocatesNothing()
     {
-        var host = new TestHost();
-        // A floor under a row of resting boxes: moving it to another layer wakes every box and drops each contact.
-        SceneObject floor = host.Floor().SceneObject;
-        RigidBody first = host.Box("box 0", new Vector3(-9f, 0.5f, 0f));
-        for (int i = 1; i < 12; i++) host.Box($"box {i}", new Vector3(i * 1.5f - 9f, 0.5f, 0f));
-        host.StepPhysics(20);
+        long quietest = long.MaxValue;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var host = new TestHost();
+            // A floor under a row of resting boxes: moving it to another layer wakes every box and drops each contact.
+            SceneObject floor = host.Floor().SceneObject;
+            RigidBody first = host.Box("box 0", new Vector3(-9f, 0.5f, 0f));
+            for (int i = 1; i < 12; i++) host.Box($"box {i}", new Vector3(i * 1.5f - 9f, 0.5f, 0f));
+            host.StepPhysics(20);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        floor.Layer = 4;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            floor.Layer = 4;
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
 
-        Assert.Equal(0, allocated);
-        host.StepPhysics(5);
-        Assert.InRange(first.Transform.Position.Y, 0.4f, 0.6f);
+            host.StepPhysics(5);
+            Assert.InRange(first.Transform.Position.Y, 0.4f, 0.6f);
+        }
+        Assert.Equal(0, quietest);
     }
 
     [Fact]
