@@ -227,6 +227,7 @@ public sealed partial class PhysicsWorld
             Gravity = gravity,
             AllowDeactivation = true,
         };
+        // Reading the holder runs its initializer now, so the constraint's construction cache is held before the first hold.
         GC.KeepAlive(ConstraintTypeCacheHolder);
         if (WarmsLibraryWorld) WarmUp(w, MultiThreaded, GivesLibraryRoom);
         narrowFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
