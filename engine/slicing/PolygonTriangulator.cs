@@ -86,11 +86,12 @@ internal sealed class PolygonTriangulator
     }
 
     /// <summary>
-    /// Fans the ring [<paramref name="start"/>, <paramref name="end"/>) from its first point when it is convex: no corner
-    /// turns right by more than rounding, the edges turn round exactly once (so the
-    /// outline does not cross itself), and no fan triangle is flat. The fan triangles then all wind counter-clockwise
-    /// around the first point and cover the outline once; points on a straight run are corners of the triangles on both
-    /// sides, so they make no T-junction. False otherwise, and nothing is added.
+    /// Fans the ring [<paramref name="start"/>, <paramref name="end"/>) when it is convex: no corner turns right by more
+    /// than rounding, the edges turn round exactly once (so the outline does not cross itself), and no fan triangle is
+    /// flat. The fan triangles then all wind counter-clockwise around their shared corner and cover the outline once;
+    /// points on a straight run are corners of the triangles on both sides, so they make no T-junction. The fan is from
+    /// the first point, or, where that point lies in line with two others of the outline (a cut that starts in a straight
+    /// run), from the first point that does not. False otherwise, and nothing is added.
     /// </summary>
     private bool TryConvexFan(Vector2[] points, int start, int end, IntBuffer output)
     {
@@ -99,6 +100,7 @@ internal sealed class PolygonTriangulator
         Vector2 origin = points[start];
         Vector2 before = origin - points[end - 1];
         int upward = 0;
+        bool flat = false;
         for (int i = start; i < end; i++)
         {
             Vector2 at = points[i], edge = points[i + 1 < end ? i + 1 : start] - at;
@@ -109,13 +111,49 @@ internal sealed class PolygonTriangulator
             // Once round: the edge direction passes from below the x axis to above it exactly once.
             if (before.Y < 0f && edge.Y >= 0f) upward++;
             // The fan triangle (first, i, i + 1) must have area.
-            if (i > start && i + 1 < end && Cross(origin, at, at + edge) <= areaEps) return false;
+            if (i > start && i + 1 < end && Cross(origin, at, at + edge) <= areaEps) flat = true;
             before = edge;
         }
         if (upward != 1) return false;
+        int first = 0;
+        if (flat)
+        {
+            first = FanCorner(points, start, count);
+            if (first < 0) return false;
+        }
         output.Reserve(3 * (count - 2));
-        for (int i = start + 1; i + 1 < end; i++) output.Add(start, i, i + 1);
+        int o = start + first;
+        for (int k = 1; k + 1 < count; k++)
+        {
+            int b = first + k, c = b + 1;
+            output.Add(o, start + (b < count ? b : b - count), start + (c < count ? c : c - count));
+        }
         return true;
+    }
+
+    /// <summary>
+    /// Where in a convex ring a fan can start when its first point cannot: only the triangles at either end of a fan can
+    /// be flat on a convex outline (its corner lies in line with the two points after it or the two before it), so the
+    /// first point clear of both is taken, and its whole fan is checked. -1 when that fan has a flat triangle too, or no
+    /// point is clear.
+    /// </summary>
+    private int FanCorner(Vector2[] points, int start, int count)
+    {
+        for (int k = 1; k < count; k++)
+        {
+            Vector2 origin = points[start + k];
+            Vector2 n1 = points[start + (k + 1) % count], n2 = points[start + (k + 2) % count];
+            Vector2 p1 = points[start + (k + count - 1) % count], p2 = points[start + (k + count - 2) % count];
+            if (Cross(origin, n1, n2) <= areaEps || Cross(origin, p2, p1) <= areaEps) continue;
+            for (int j = 1; j + 1 < count; j++)
+            {
+                int b = k + j, c = b + 1;
+                Vector2 pb = points[start + (b < count ? b : b - count)], pc = points[start + (c < count ? c : c - count)];
+                if (Cross(origin, pb, pc) <= areaEps) return -1;
+            }
+            return k;
+        }
+        return -1;
     }
 
     private void EnsureNodes(int n)

@@ -38,6 +38,10 @@ public class PolygonTriangulatorTests
         { "convex, many points", [Circle(200)] },
         { "triangle", [Circle(3)] },
         { "square with points on its sides", [WithPointsOnEdges([new(0, 0), new(1, 0), new(1, 1), new(0, 1)], 3)] },
+        // Starting at a corner in line with the two points after it: fanned from a point further on.
+        { "square with a point on each side", [WithPointsOnEdges([new(0, 0), new(1, 0), new(1, 1), new(0, 1)], 1)] },
+        { "convex with a point on each side, starting at a corner", [[.. WithPointsOnEdges(Circle(9, 1f, 0.3f), 1)[2..], .. WithPointsOnEdges(Circle(9, 1f, 0.3f), 1)[..2]]] },
+        // Two points on every side: no point can start a fan without a flat triangle.
         { "convex with points on its sides", [WithPointsOnEdges(Circle(7, 1f, 0.3f), 2)] },
         // A corner pushed in by rounding (a millionth of the size): still convex enough to fan.
         { "convex with a rounding dent", [[.. Circle(40)[..10], Circle(40)[10] * (1f - 2e-7f), .. Circle(40)[11..]]] },
