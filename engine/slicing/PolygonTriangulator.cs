@@ -14,7 +14,7 @@ namespace Sawdust.Engine.Slicing;
 /// zero-width spikes are dropped.
 /// Only reflex and flat corners can lie inside an ear, so only those are tested, which makes
 /// convex outlines linear in time. A single ring that never turns right and goes round once (a plain convex outline,
-/// the common cap) is fanned from its first point at once.
+/// the common cap) is fanned at once, from its first point or, when that one lies in line with others, a later one.
 /// </remarks>
 internal sealed class PolygonTriangulator
 {
