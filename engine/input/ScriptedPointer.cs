@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 
 namespace Sawdust.Engine.Input;
 
@@ -188,7 +189,7 @@ public sealed class ScriptedPointer : IPointerSource
                 case StepKind.DragTo:
                     if (stepFrame == 0) dragFrom = Position;
                     stepFrame++;
-                    Position = Vector2.Lerp(dragFrom, step.Target, (float)stepFrame / step.Frames);
+                    Position = PortableMath.Lerp(dragFrom, step.Target, (float)stepFrame / step.Frames);
                     if (stepFrame >= step.Frames)
                     {
                         Position = step.Target;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Rendering;
 
 namespace Sawdust.Engine.Meshes;
@@ -68,14 +69,14 @@ public sealed class MeshBuilder
         Vector3[] p = part.Vertices, nrm = part.Normals;
         Vector2[] uv = part.Uvs;
         Color[] col = part.Colors;
-        Matrix4x4 normalMatrix = Matrix4x4.Invert(transform, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : transform;
+        Matrix4x4 normalMatrix = PortableMath.Invert(transform, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : transform;
         int offset = positions.Count;
         for (int i = 0; i < p.Length; i++)
         {
             Vector3 localNormal = i < nrm.Length ? nrm[i] : Vector3.UnitY;
-            Vector3 n = Vector3.TransformNormal(localNormal, normalMatrix);
+            Vector3 n = PortableMath.TransformNormal(localNormal, normalMatrix);
             float len = n.Length();
-            positions.Add(Vector3.Transform(p[i], transform));
+            positions.Add(PortableMath.Transform(p[i], transform));
             normals.Add(len > 1e-12f ? n / len : localNormal);
             uvs.Add(i < uv.Length ? uv[i] : default);
             Color c = paint(p[i], localNormal);

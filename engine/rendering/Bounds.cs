@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 
 namespace Sawdust.Engine.Rendering;
 
@@ -30,7 +31,7 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
     /// <summary>The world box that holds this local box after <paramref name="localToWorld"/>.</summary>
     public Bounds Transform(in Matrix4x4 localToWorld)
     {
-        Vector3 c = Vector3.Transform(Center, localToWorld);
+        Vector3 c = PortableMath.Transform(Center, localToWorld);
         Vector3 e = Extents;
         // Sum of absolute axis contributions: the tight box of a transformed box.
         Vector3 x = new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13) * e.X;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Runtime;
 
 namespace Sawdust.Engine.Scenes;
@@ -99,13 +100,13 @@ public sealed class Transform
     {
         get
         {
-            Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+            Matrix4x4 local = PortableMath.Multiply(Matrix4x4.CreateScale(localScale), Matrix4x4.CreateFromQuaternion(localRotation), Matrix4x4.CreateTranslation(localPosition));
+            return Parent is null ? local : PortableMath.Multiply(local, Parent.LocalToWorldMatrix);
         }
     }
 
     /// <summary>The matrix from world space to local space.</summary>
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix => PortableMath.Invert(LocalToWorldMatrix, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
 
     /// <summary>A local point in world space (scale, rotation and position applied).</summary>
     public Vector3 TransformPoint(Vector3 localPoint)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 
@@ -56,10 +57,10 @@ public static class MeshSlicer
         if (!IsFinite(worldPlanePoint) || !IsFinite(worldPlaneNormal)) return null;
 
         Matrix4x4 toWorld = target.Transform.LocalToWorldMatrix;
-        if (!Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal)) return null;
-        Vector3 localPoint = Vector3.Transform(worldPlanePoint, toLocal);
+        if (!PortableMath.Invert(toWorld, out Matrix4x4 toLocal)) return null;
+        Vector3 localPoint = PortableMath.Transform(worldPlanePoint, toLocal);
         // A plane n·(x − p) = 0 maps through x = M·x' to (Mᵀ·n)·(x' − p') = 0: normals go by the transpose.
-        Vector3 localNormal = Vector3.TransformNormal(worldPlaneNormal, Matrix4x4.Transpose(toWorld));
+        Vector3 localNormal = PortableMath.TransformNormal(worldPlaneNormal, Matrix4x4.Transpose(toWorld));
         float len = localNormal.Length();
         if (!(len > 1e-20f) || !float.IsFinite(len) || !IsFinite(localPoint)) return null;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Rendering;
 
 namespace Sawdust.Engine.Slicing;
@@ -609,13 +610,13 @@ internal sealed partial class SliceWorkspace
         splitNextSame[k] = first;
         splitFirst[i] = k;
         float t = dist[i] / (dist[i] - dist[j]);
-        Vector3 p = Vector3.Lerp(srcPos[i], srcPos[j], t);
+        Vector3 p = PortableMath.Lerp(srcPos[i], srcPos[j], t);
         splitPos[k] = p;
-        Vector3 nrm = Vector3.Lerp(srcNormal[i], srcNormal[j], t);
+        Vector3 nrm = PortableMath.Lerp(srcNormal[i], srcNormal[j], t);
         float len = nrm.Length();
         splitNormal[k] = len > 1e-12f ? nrm / len : srcNormal[i];
         if (hasColor) splitColor[k] = Color.Lerp(srcColor[i], srcColor[j], t);
-        splitUv[k] = hasUv ? Vector2.Lerp(srcUv[i], srcUv[j], t) : default;
+        splitUv[k] = hasUv ? PortableMath.Lerp(srcUv[i], srcUv[j], t) : default;
         splitWeld[k] = Weld(p);
         return k;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Scenes;
 
 namespace Sawdust.Engine.Ui;
@@ -181,7 +182,7 @@ public sealed class Animator : Component
             float u = Ease(current.Ease, raw);
             // Opacity never overshoots: an overshooting ease moves it with the plain ease-out instead.
             float ua = current.Ease == AnimatorEase.OutBack ? Ease(AnimatorEase.Out, raw) : u;
-            SetPose(a.Scale + (b.Scale - a.Scale) * u, Vector2.Lerp(a.Offset, b.Offset, u), a.Alpha + (b.Alpha - a.Alpha) * ua);
+            SetPose(a.Scale + (b.Scale - a.Scale) * u, PortableMath.Lerp(a.Offset, b.Offset, u), a.Alpha + (b.Alpha - a.Alpha) * ua);
             return;
         }
         AnimatorKey last = keys[^1];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 
 namespace Sawdust.Engine.Ui;
 
@@ -13,7 +14,7 @@ namespace Sawdust.Engine.Ui;
 public readonly record struct ScreenFrame(Matrix3x2 LocalToScreen, Vector2 Min, Vector2 Size, float Alpha)
 {
     /// <summary>The rectangle's centre in screen pixels.</summary>
-    public Vector2 ScreenCenter => Vector2.Transform(Min + Size * 0.5f, LocalToScreen);
+    public Vector2 ScreenCenter => PortableMath.Transform(Min + Size * 0.5f, LocalToScreen);
 
     /// <summary>How many screen pixels one local unit spans along x and y (rotation removed).</summary>
     public Vector2 PixelScale => new(
@@ -27,7 +28,7 @@ public readonly record struct ScreenFrame(Matrix3x2 LocalToScreen, Vector2 Min, 
     public bool Contains(Vector2 screenPoint)
     {
         if (!Matrix3x2.Invert(LocalToScreen, out Matrix3x2 inverse)) return false;
-        Vector2 p = Vector2.Transform(screenPoint, inverse);
+        Vector2 p = PortableMath.Transform(screenPoint, inverse);
         return p.X >= Min.X && p.X <= Min.X + Size.X && p.Y >= Min.Y && p.Y <= Min.Y + Size.Y;
     }
 }

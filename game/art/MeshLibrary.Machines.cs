@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 using static Sawdust.Engine.Meshes.MeshShapes;
@@ -64,7 +65,7 @@ public static partial class MeshLibrary
         Matrix4x4 axleX = Matrix4x4.CreateRotationY(MathF.PI / 2);
         b.Add(Extrude(BladeOutline(damage), 0.01f), axleX, (p, _) => p.Length() > GulletRadius + 0.004f ? tips : body);
         Vector2[] ring = [new(0.12f, -0.006f), new(0.13f, -0.006f), new(0.2f, -0.006f), new(0.2f, 0.006f), new(0.13f, 0.006f), new(0.12f, 0.006f)];
-        b.Add(Lathe(ring, 40), Matrix4x4.CreateRotationX(MathF.PI / 2) * axleX, (p, _) => MathF.Sqrt(p.X * p.X + p.Z * p.Z) > 0.125f ? label : body);
+        b.Add(Lathe(ring, 40), PortableMath.Multiply(Matrix4x4.CreateRotationX(MathF.PI / 2), axleX), (p, _) => MathF.Sqrt(p.X * p.X + p.Z * p.Z) > 0.125f ? label : body);
         b.Add(Cylinder(0.07f, 0.026f, 24), hub, YToX);
         b.Add(Cylinder(0.032f, 0.05f, 6), Rgb(0x4A4E58), YToX);
         // Scratches on the worn blades.
@@ -82,9 +83,9 @@ public static partial class MeshLibrary
             p.Y < -0.17f && MathF.Sin((p.Z + p.Y) * 40) > 0 ? dark : paint);
         b.Add(RoundedBox(new Vector3(0.62f, 0.03f, 1.12f), 0.01f), Steel, At(0, -0.14f, 0));
         b.Add(Box(new Vector3(0.03f, 0.004f, 0.74f)), dark, At(0, -0.1235f, 0));
-        b.Add(Lathe([new(0.12f, -0.1f), new(0.125f, 0.08f), new(0.09f, 0.1f)], 24), Rgb(0x7A808A), YToX * At(-0.33f, -0.33f, 0));
-        b.Add(Cylinder(0.04f, 0.03f, 16), Rgb(0xE82C2C), YToZ * At(0.15f, -0.28f, 0.505f));
-        b.Add(Cylinder(0.055f, 0.012f, 16), dark, YToZ * At(0.15f, -0.28f, 0.495f));
+        b.Add(Lathe([new(0.12f, -0.1f), new(0.125f, 0.08f), new(0.09f, 0.1f)], 24), Rgb(0x7A808A), At(YToX, -0.33f, -0.33f, 0));
+        b.Add(Cylinder(0.04f, 0.03f, 16), Rgb(0xE82C2C), At(YToZ, 0.15f, -0.28f, 0.505f));
+        b.Add(Cylinder(0.055f, 0.012f, 16), dark, At(YToZ, 0.15f, -0.28f, 0.495f));
         foreach (int x in new[] { -1, 1 })
         foreach (int z in new[] { -1, 1 })
             b.Add(Box(new Vector3(0.08f, 0.05f, 0.08f)), dark, At(x * 0.2f, -0.665f, z * 0.44f));
@@ -133,7 +134,7 @@ public static partial class MeshLibrary
         }
         foreach (int x in new[] { -1, 1 })
         {
-            b.Add(Cylinder(0.03f, 0.6f, 12), legs, YToZ * At(x * 1.0f, top - 0.045f, 0));
+            b.Add(Cylinder(0.03f, 0.6f, 12), legs, At(YToZ, x * 1.0f, top - 0.045f, 0));
             b.Add(Box(new Vector3(0.05f, 0.04f, 0.44f)), legs, At(x * 0.9f, 0.15f, 0));
         }
         return b.ToMesh();

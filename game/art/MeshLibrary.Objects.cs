@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 using static Sawdust.Engine.Meshes.MeshShapes;
@@ -123,7 +124,7 @@ public static partial class MeshLibrary
             Vector3 d = Vector3.Normalize(h);
             Quaternion q = FromTo(Vector3.UnitY, d);
             b.Add(Cylinder(h.Z > 0.15f ? 0.022f : 0.017f, 0.02f, 16), Rgb(0x14141C),
-                Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(d * 0.163f));
+                PortableMath.Multiply(Matrix4x4.CreateFromQuaternion(q), Matrix4x4.CreateTranslation(d * 0.163f)));
         }
         return Centred(b);
     }
@@ -163,9 +164,9 @@ public static partial class MeshLibrary
         Vector2[] disc = [new(0.02f, -0.025f), new(0.085f, -0.025f), new(0.092f, -0.016f), new(0.092f, 0.016f), new(0.085f, 0.025f), new(0.02f, 0.025f)];
         foreach (int side in new[] { -1, 1 })
         {
-            b.Add(Lathe(disc, 28), plate, YToX * At(side * 0.13f, 0, 0));
-            b.Add(Lathe(disc, 28), dark, Matrix4x4.CreateScale(0.8f, 0.7f, 0.8f) * YToX * At(side * 0.175f, 0, 0));
-            b.Add(Cylinder(0.024f, 0.02f, 12), Steel, YToX * At(side * 0.215f, 0, 0));
+            b.Add(Lathe(disc, 28), plate, At(YToX, side * 0.13f, 0, 0));
+            b.Add(Lathe(disc, 28), dark, At(PortableMath.Multiply(Matrix4x4.CreateScale(0.8f, 0.7f, 0.8f), YToX), side * 0.175f, 0, 0));
+            b.Add(Cylinder(0.024f, 0.02f, 12), Steel, At(YToX, side * 0.215f, 0, 0));
         }
         return Centred(b);
     }
@@ -221,7 +222,7 @@ public static partial class MeshLibrary
         b.Add(Lathe(handle, 16), Matrix4x4.Identity, (p, _) => p.Y < 0.1f ? grip : wood);
         // Head across the top: a block, a round striking face and a curved claw.
         b.Add(RoundedBox(new Vector3(0.1f, 0.038f, 0.036f), 0.008f), Steel, At(0.01f, 0.31f, 0));
-        b.Add(Lathe([new(0.02f, -0.03f), new(0.024f, 0.02f), new(0.022f, 0.03f)], 16), Steel, YToX * At(0.06f, 0.31f, 0));
+        b.Add(Lathe([new(0.02f, -0.03f), new(0.024f, 0.02f), new(0.022f, 0.03f)], 16), Steel, At(YToX, 0.06f, 0.31f, 0));
         var claw = new Vector3[6];
         var clawR = new float[6];
         for (int i = 0; i < 6; i++)
@@ -266,8 +267,8 @@ public static partial class MeshLibrary
         {
             Matrix4x4 axis = Matrix4x4.CreateRotationZ(side * MathF.PI / 2);
             b.Add(RoundedBox(new Vector3(0.02f, 0.07f, 0.02f), 0.008f), Steel, At(side * 0.155f, 0.04f, 0));
-            b.Add(Lathe([new(0.05f, -0.025f), new(0.058f, 0), new(0.05f, 0.025f)], 24), cup, axis * At(side * 0.165f, -0.02f, 0));
-            b.Add(Torus(0.04f, 0.016f, 20, 8), pad, axis * At(side * 0.14f, -0.02f, 0));
+            b.Add(Lathe([new(0.05f, -0.025f), new(0.058f, 0), new(0.05f, 0.025f)], 24), cup, At(axis, side * 0.165f, -0.02f, 0));
+            b.Add(Torus(0.04f, 0.016f, 20, 8), pad, At(axis, side * 0.14f, -0.02f, 0));
         }
         return Centred(b);
     }
@@ -302,7 +303,7 @@ public static partial class MeshLibrary
         ];
         Color body = Rgb(0x3D9BF2), dark = Rgb(0x2468B8);
         b.Add(Extrude(sole, 0.018f), Steel, ZToY);
-        b.Add(Extrude(sole, 0.06f), body, Matrix4x4.CreateScale(0.9f, 0.88f, 1) * ZToY * At(-0.008f, 0.038f, 0));
+        b.Add(Extrude(sole, 0.06f), body, At(PortableMath.Multiply(Matrix4x4.CreateScale(0.9f, 0.88f, 1), ZToY), -0.008f, 0.038f, 0));
         var arc = new Vector3[10];
         for (int i = 0; i < arc.Length; i++)
         {
@@ -368,7 +369,7 @@ public static partial class MeshLibrary
         var b = new MeshBuilder();
         Color pink = Rgb(0xFF8FB0), deep = Rgb(0xF06B94);
         b.Add(Ellipsoid(new Vector3(0.17f, 0.13f, 0.13f), 28, 14), pink);
-        b.Add(Lathe([new(0.045f, -0.03f), new(0.048f, 0.02f), new(0.042f, 0.032f)], 18), deep, YToX * At(0.165f, 0.01f, 0));
+        b.Add(Lathe([new(0.045f, -0.03f), new(0.048f, 0.02f), new(0.042f, 0.032f)], 18), deep, At(YToX, 0.165f, 0.01f, 0));
         foreach (int s in new[] { -1, 1 })
         {
             b.Add(Cylinder(0.009f, 0.004f, 8), Rgb(0x8A2F4A), Pose(0.198f, 0.012f, s * 0.016f, roll: -90));
@@ -422,12 +423,12 @@ public static partial class MeshLibrary
         Color boot = Snow, trim = Rgb(0x4FC3F7), wheel = Rgb(0xFF66A8);
         b.Add(RoundedBox(new Vector3(0.25f, 0.1f, 0.11f), 0.04f, 2), boot, At(0.01f, 0.095f, 0));
         b.Add(RoundedBox(new Vector3(0.12f, 0.17f, 0.11f), 0.04f, 2), boot, At(-0.065f, 0.2f, 0));
-        b.Add(Torus(0.048f, 0.017f, 20, 8), trim, Matrix4x4.CreateScale(1.15f, 1, 1.05f) * At(-0.065f, 0.283f, 0));
+        b.Add(Torus(0.048f, 0.017f, 20, 8), trim, At(Matrix4x4.CreateScale(1.15f, 1, 1.05f), -0.065f, 0.283f, 0));
         for (int i = 0; i < 3; i++) b.Add(Box(new Vector3(0.012f, 0.006f, 0.09f)), trim, At(0.03f - i * 0.035f, 0.148f + i * 0.012f, 0));
         b.Add(RoundedBox(new Vector3(0.26f, 0.016f, 0.085f), 0.006f), Steel, At(0, 0.038f, 0));
         foreach (int x in new[] { -1, 1 })
         foreach (int z in new[] { -1, 1 })
-            b.Add(Lathe([new(0.022f, -0.013f), new(0.029f, 0), new(0.022f, 0.013f)], 16), wheel, YToZ * At(x * 0.085f, 0.027f, z * 0.045f));
+            b.Add(Lathe([new(0.022f, -0.013f), new(0.029f, 0), new(0.022f, 0.013f)], 16), wheel, At(YToZ, x * 0.085f, 0.027f, z * 0.045f));
         b.Add(Cylinder(0.018f, 0.03f, 12), Rgb(0xF04848), Pose(0.14f, 0.035f, 0, roll: 30));
         return Centred(new MeshBuilder().Add(b.ToMesh(), Color.White, Matrix4x4.CreateScale(1.1f)));
     }
@@ -441,7 +442,7 @@ public static partial class MeshLibrary
         {
             b.Add(RoundedBox(new Vector3(0.045f, 0.03f, 0.17f), 0.01f), Steel, At(x * 0.26f, -0.025f, 0));
             foreach (int z in new[] { -1, 1 })
-                b.Add(Lathe([new(0.024f, -0.016f), new(0.03f, -0.008f), new(0.03f, 0.008f), new(0.024f, 0.016f)], 16), wheel, YToZ * At(x * 0.26f, -0.045f, z * 0.095f));
+                b.Add(Lathe([new(0.024f, -0.016f), new(0.03f, -0.008f), new(0.03f, 0.008f), new(0.024f, 0.016f)], 16), wheel, At(YToZ, x * 0.26f, -0.045f, z * 0.095f));
         }
         return Centred(b);
     }
@@ -457,7 +458,7 @@ public static partial class MeshLibrary
             float x = 0.145f * MathF.Cos(a);
             foot[i] = new Vector2(x, (x > 0 ? 0.052f : 0.042f) * MathF.Sin(a));
         }
-        b.Add(Extrude(foot, 0.03f), sole, ZToY * At(0, 0.015f, 0));
+        b.Add(Extrude(foot, 0.03f), sole, At(ZToY, 0, 0.015f, 0));
         b.Add(Ellipsoid(new Vector3(0.13f, 0.06f, 0.052f), 24, 12), Matrix4x4.CreateTranslation(0.0f, 0.05f, 0), (p, _) =>
             MathF.Abs(p.Y - 0.25f + p.X * 1.2f) < 0.12f && MathF.Abs(p.Z) > 0.8f ? stripe : upper);
         b.Add(RoundedBox(new Vector3(0.09f, 0.08f, 0.095f), 0.035f, 2), upper, At(-0.085f, 0.095f, 0));
@@ -497,7 +498,7 @@ public static partial class MeshLibrary
             float lon = MathF.Atan2(p.Z, p.X);
             return MathF.Sin(lon * 9 + MathF.Sin(p.Y * 14) * 0.6f) > 0.1f ? dark : light;
         });
-        b.Add(Cylinder(0.01f, 0.025f, 8), Rgb(0x8A7A3A), YToX * At(0.225f, 0, 0));
+        b.Add(Cylinder(0.01f, 0.025f, 8), Rgb(0x8A7A3A), At(YToX, 0.225f, 0, 0));
         return Centred(b);
     }
 

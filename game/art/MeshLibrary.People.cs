@@ -57,7 +57,7 @@ public static partial class MeshLibrary
             b.Add(Lathe([new(0.1f, 0.36f), new(0.19f, 0.38f), new(0.12f, 0.56f), new(0.1f, 0.6f)], 20), outfit.Shirt);
         else
             b.Add(Ellipsoid(new Vector3(0.12f, 0.08f, 0.075f), 16, 8), outfit.Trousers, At(0, 0.52f, 0));
-        b.Add(Capsule(0.12f, 0.34f, 16, 4), Matrix4x4.CreateScale(1.05f, 1, 0.72f) * At(0, 0.7f, 0), (p, _) =>
+        b.Add(Capsule(0.12f, 0.34f, 16, 4), At(Matrix4x4.CreateScale(1.05f, 1, 0.72f), 0, 0.7f, 0), (p, _) =>
             dress && MathF.Abs(p.Y + 0.05f) < 0.018f ? Snow : outfit.Shirt);
         b.Add(Cylinder(0.032f, 0.07f, 10), Skin, At(0, 0.87f, 0));
         b.Add(Sphere(0.11f, 20, 10), Skin, At(0, 0.97f, 0));
@@ -73,7 +73,7 @@ public static partial class MeshLibrary
         Color hair = outfit.Hair;
         if (helmetOn)
         {
-            b.Add(Sphere(0.125f, 18, 9), Matrix4x4.CreateScale(1, 0.95f, 1.02f) * At(0, 1.0f, -0.012f), (p, _) =>
+            b.Add(Sphere(0.125f, 18, 9), At(Matrix4x4.CreateScale(1, 0.95f, 1.02f), 0, 1.0f, -0.012f), (p, _) =>
                 MathF.Abs(p.X) < 0.015f ? Snow : hair);
         }
         else

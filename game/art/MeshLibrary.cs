@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Meshes;
 using Sawdust.Engine.Rendering;
 
@@ -81,11 +82,15 @@ public static partial class MeshLibrary
 
     /// <summary>Scale, then rotation (yaw about y, pitch about x, roll about z, in degrees), then position.</summary>
     private static Matrix4x4 Pose(float x, float y, float z, float yaw = 0, float pitch = 0, float roll = 0, float scale = 1) =>
-        Matrix4x4.CreateScale(scale)
-        * Matrix4x4.CreateFromYawPitchRoll(yaw * Deg, pitch * Deg, roll * Deg)
-        * Matrix4x4.CreateTranslation(x, y, z);
+        PortableMath.Multiply(
+            Matrix4x4.CreateScale(scale),
+            Matrix4x4.CreateFromYawPitchRoll(yaw * Deg, pitch * Deg, roll * Deg),
+            Matrix4x4.CreateTranslation(x, y, z));
 
     private static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
+
+    /// <summary><paramref name="m"/>, then moved by (x, y, z).</summary>
+    private static Matrix4x4 At(in Matrix4x4 m, float x, float y, float z) => PortableMath.Multiply(m, Matrix4x4.CreateTranslation(x, y, z));
 
     private const float Deg = MathF.PI / 180f;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Engine.Ui;
@@ -86,7 +87,7 @@ public class DragHint : Component
         float press = t < 0.15f ? t / 0.15f : t < 0.85f ? 1f : 1f - (t - 0.85f) / 0.15f;
         Vector3 from = camera.WorldToScreenPoint(start.Position);
         Vector3 to = camera.WorldToScreenPoint(To.Position);
-        Vector2 at = Vector2.Lerp(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), along);
+        Vector2 at = PortableMath.Lerp(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), along);
         float ui = Math.Max(Scene.Presentation.UiScale, 1e-3f);
         rect.Offset = at / ui;
         float scale = 1f - 0.15f * press;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 
@@ -80,7 +80,7 @@ public class JellyMesh : Component
         Share(rest);
         for (int g = 0; g < sharedFirst.Length; g++)
         {
-            Vector3 at = Vector3.Transform(rest[sharedFirst[g]], toWorld);
+            Vector3 at = PortableMath.Transform(rest[sharedFirst[g]], toWorld);
             px[g] = at.X;
             py[g] = at.Y;
             pz[g] = at.Z;
@@ -280,10 +280,10 @@ public class JellyMesh : Component
     private readonly record struct StepValues(Matrix4x4 ToWorld, Matrix4x4 ToLocal, float Top, float Height, bool HasHeight,
         float Intensity, float Mass, float Stiffness, float Damping);
 
-    // The step of the shared springs, by component: eight at once where the processor has 8-wide vectors with fused
-    // multiply-add (as the library's Vector3.Transform uses there), the rest one by one through the Vector3 form. Each
-    // lane does exactly the operations of the Vector3 form in the same order (the transform's fused steps, the length's
-    // sum of squares as (x² + y²) + z², the clamp by comparisons), so the results are the same bit for bit.
+    // The step of the shared springs, by component: eight at once where the processor has fast 8-wide vectors, the rest
+    // one by one through the Vector3 form. Each lane does exactly the operations of the Vector3 form in the same order
+    // (the transform's products and sums as PortableMath.Transform, the length's sum of squares as (x² + y²) + z², the
+    // clamp by comparisons), so the results are the same bit for bit, with or without fused multiply-add.
     // Writes each spring's first vertex into verts; returns allSettled, cleared when a spring is not settled.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool StepShared(Sharing shared, Vector3[] verts, in StepValues v, bool allSettled)
@@ -292,7 +292,7 @@ public class JellyMesh : Component
         int[] firsts = shared.First;
         int n = firsts.Length;
         int g = 0;
-        if (Vector256.IsHardwareAccelerated && Fma.IsSupported && n >= 8)
+        if (Vector256.IsHardwareAccelerated && n >= 8)
         {
             Matrix4x4 a = v.ToWorld, b = v.ToLocal;
             Vector256<float> a11 = Vector256.Create(a.M11), a12 = Vector256.Create(a.M12), a13 = Vector256.Create(a.M13);
@@ -310,9 +310,9 @@ public class JellyMesh : Component
             for (; g <= n - 8; g += 8)
             {
                 Vector256<float> x = Vector256.Create(rx.AsSpan(g, 8)), y = Vector256.Create(ry.AsSpan(g, 8)), z = Vector256.Create(rz.AsSpan(g, 8));
-                Vector256<float> tx = Vector256.MultiplyAddEstimate(z, a31, Vector256.MultiplyAddEstimate(y, a21, x * a11)) + a41;
-                Vector256<float> ty = Vector256.MultiplyAddEstimate(z, a32, Vector256.MultiplyAddEstimate(y, a22, x * a12)) + a42;
-                Vector256<float> tz = Vector256.MultiplyAddEstimate(z, a33, Vector256.MultiplyAddEstimate(y, a23, x * a13)) + a43;
+                Vector256<float> tx = x * a11 + y * a21 + z * a31 + a41;
+                Vector256<float> ty = x * a12 + y * a22 + z * a32 + a42;
+                Vector256<float> tz = x * a13 + y * a23 + z * a33 + a43;
 
                 Vector256<float> qx = Vector256.Create(px.AsSpan(g, 8)), qy = Vector256.Create(py.AsSpan(g, 8)), qz = Vector256.Create(pz.AsSpan(g, 8));
                 Vector256<float> fx = (tx - qx) * s, fy = (ty - qy) * s, fz = (tz - qz) * s;
@@ -335,9 +335,9 @@ public class JellyMesh : Component
                 wy.CopyTo(vy.AsSpan(g, 8));
                 wz.CopyTo(vz.AsSpan(g, 8));
 
-                Vector256<float> lx = Vector256.MultiplyAddEstimate(qz, b31, Vector256.MultiplyAddEstimate(qy, b21, qx * b11)) + b41;
-                Vector256<float> ly = Vector256.MultiplyAddEstimate(qz, b32, Vector256.MultiplyAddEstimate(qy, b22, qx * b12)) + b42;
-                Vector256<float> lz = Vector256.MultiplyAddEstimate(qz, b33, Vector256.MultiplyAddEstimate(qy, b23, qx * b13)) + b43;
+                Vector256<float> lx = qx * b11 + qy * b21 + qz * b31 + b41;
+                Vector256<float> ly = qx * b12 + qy * b22 + qz * b32 + b42;
+                Vector256<float> lz = qx * b13 + qy * b23 + qz * b33 + b43;
                 Vector256<float> weight = Vector256<float>.Zero;
                 if (v.HasHeight)
                 {
@@ -371,14 +371,14 @@ public class JellyMesh : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Step(ref Vector3 position, ref Vector3 velocity, Vector3 rest0, in StepValues v, bool allSettled, out Vector3 vertex)
     {
-        Vector3 target = Vector3.Transform(rest0, v.ToWorld);
+        Vector3 target = PortableMath.Transform(rest0, v.ToWorld);
         Vector3 force = (target - position) * v.Stiffness;
         Vector3 pull = force / v.Mass;
         velocity = (velocity + pull) * v.Damping;
         position += velocity;
         if ((velocity + force + pull).Length() < 0.001f) position = target;
 
-        Vector3 p = Vector3.Transform(position, v.ToLocal);
+        Vector3 p = PortableMath.Transform(position, v.ToLocal);
         float w = v.HasHeight ? Math.Clamp(v.Intensity * (1f - (v.Top - target.Y) / v.Height), 0f, 1f) : 0f;
         vertex = rest0 + (p - rest0) * w;
         if (allSettled && (position != target || (velocity * v.Damping).Length() >= 0.001f)) allSettled = false;

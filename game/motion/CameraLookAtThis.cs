@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Engine.Timing;
@@ -51,6 +52,6 @@ public class CameraLookAtThis : Component, IAvailability
         if (Target == Vector3.Zero) return;
         TargetRot = Transform.LookRotation(Target, Vector3.UnitY);
         float t = Math.Clamp(Clock.FixedDeltaTime * DegreesPerSecond, 0f, 1f);
-        MainCamera.Rotation = t >= 1f ? TargetRot : Quaternion.Lerp(MainCamera.Rotation, TargetRot, t);
+        MainCamera.Rotation = t >= 1f ? TargetRot : PortableMath.Lerp(MainCamera.Rotation, TargetRot, t);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Engine.Maths;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Scenes;
 using Sawdust.Game.Cutting;
@@ -154,9 +155,9 @@ public class JellyMeshTests
         jelly.stiffness = 0.18f;
         jelly.damping = 0.82f;
         Matrix4x4 toWorld = jelly.Transform.LocalToWorldMatrix;
-        JellyVertex[] model = [.. cloud.Select((r, i) => new JellyVertex(i, Vector3.Transform(r, toWorld)))];
+        JellyVertex[] model = [.. cloud.Select((r, i) => new JellyVertex(i, PortableMath.Transform(r, toWorld)))];
         // The first step already ran with the default settings; run the model through it the same way.
-        for (int i = 0; i < cloud.Length; i++) model[i].Shake(Vector3.Transform(cloud[i], toWorld), 1f, 1f, 0.75f);
+        for (int i = 0; i < cloud.Length; i++) model[i].Shake(PortableMath.Transform(cloud[i], toWorld), 1f, 1f, 0.75f);
 
         for (int t = 0; t < 40; t++)
         {
@@ -175,9 +176,9 @@ public class JellyMeshTests
             Vector3[] shown = jelly.MeshClone!.Vertices;
             for (int i = 0; i < cloud.Length; i++)
             {
-                Vector3 target = Vector3.Transform(rest[i], toWorld);
+                Vector3 target = PortableMath.Transform(rest[i], toWorld);
                 model[i].Shake(target, 1.7f, 0.18f, 0.82f);
-                Vector3 p = Vector3.Transform(model[i].Position, toLocal);
+                Vector3 p = PortableMath.Transform(model[i].Position, toLocal);
                 float w = Math.Clamp(1.3f * (1f - (box.Max.Y - target.Y) / box.Size.Y), 0f, 1f);
                 Vector3 expected = rest[i] + (p - rest[i]) * w;
                 Assert.Equal(BitsOf(expected), BitsOf(shown[i]));
