@@ -59,6 +59,7 @@ public class DragObject : Component, IAvailability
     private ObjectPositionLimitController? limiter;
     private ClickEventsController? input;
     private Cutable? anchored;
+    private bool followsItem;
 
     /// <summary>True while the item is held.</summary>
     public bool IsAvailable { get; set; }
@@ -84,6 +85,8 @@ public class DragObject : Component, IAvailability
     protected override void Created()
     {
         if (!DragStartObject.IsAlive()) DragStartObject = SceneObject;
+        // A handle that is the item, or carries it, must not chase it.
+        followsItem = !DragStartObject.Transform.IsChildOf(Transform);
         joint = GetComponent<JointController>();
         body = GetComponent<PhysicsBodyController>();
         limiter = GetComponent<ObjectPositionLimitController>();
@@ -151,6 +154,22 @@ public class DragObject : Component, IAvailability
     protected override void PhysicsTick()
     {
         if (IsAvailable) Move();
+        else StayOnItem();
+    }
+
+    /// <summary>
+    /// A free handle keeps to its item, so that the pick-up's jump onto the item is a short one. The engine moves a
+    /// kinematic body whose position was set by driving it there through the next step; a handle left where the item
+    /// was made (high above the table, for an item that was dropped in) or where it was last let go swept from there
+    /// onto the item with the spring already attached, and flung the item the same way: down through the table, off
+    /// it sideways.
+    /// </summary>
+    /// <remarks>The handle carries no collider and, while free, no spring, so moving it touches nothing.</remarks>
+    private void StayOnItem()
+    {
+        if (!followsItem || !DragStartObject.IsAlive()) return;
+        Vector3 at = DragStartObject.Transform.Position;
+        if (Transform.Position != at) Transform.Position = at;
     }
 
     /// <summary>When held, lets the item go (raises <see cref="OnReleased"/>); otherwise nothing.</summary>

@@ -332,6 +332,49 @@ public class DragObjectTests
         Assert.True(Vector3.Distance(a.Handle.Transform.Position, grabbed) < 0.05f, $"grabbed spot at {grabbed}, handle at {a.Handle.Transform.Position}");
     }
 
+    // A handle stayed where its item was made, or where the item was last let go, while the item fell onto the table
+    // or was carried away. The pick-up then swept the handle from there onto the item with the spring already
+    // attached: a melon dropped in went down through the table top at 30 m/s and was lost, a carried one flew off.
+    [Theory]
+    [InlineData(0f, 2f)] // dropped in from 2 m above the table
+    [InlineData(1.5f, 0f)] // let go, then carried 1.5 m along the table
+    public void Press_OnAnItemFarFromWhereItsHandleWasLeft_LiftsItWhereItLies(float carried, float dropped)
+    {
+        const float Top = 0.8f;
+        TemplateItem melon = null!;
+        var f = new DragFixture(d =>
+        {
+            SceneObject table = d.Host.Create("Table Top");
+            table.Transform.Position = new Vector3(0f, Top - 0.05f, 0f);
+            table.AddComponent<BoxCollider>().Size = new Vector3(6f, 0.1f, 3f);
+            melon = TemplateItem.Instantiate(d.Host, "Prefabs/Objects/Melon", new Vector3(-carried, Top + 0.2f + dropped, 0f));
+        });
+        float radius = ((SphereCollider)melon.Collider).Radius;
+        f.Host.StepUntil(() => melon.BodyRigidBody.IsSleeping, 600);
+        if (carried > 0f)
+        {
+            f.PressAt(melon.Body.Transform.Position);
+            f.Script.Hold(20);
+            f.Host.StepUntil(() => f.Script.IsIdle, 100);
+            f.Release();
+            f.Host.StepUntil(() => melon.BodyRigidBody.IsSleeping, 600);
+            melon.Body.Transform.Position = new Vector3(0f, Top + radius, 0f);
+            f.Host.StepPhysics();
+        }
+        Vector3 lies = melon.Body.Transform.Position;
+
+        f.PressAt(lies);
+        Assert.True(melon.Drag.IsAvailable);
+        for (int tick = 0; tick < 30; tick++)
+        {
+            f.Host.StepPhysics();
+            Vector3 at = melon.Body.Transform.Position;
+            Assert.True(at.Y - radius > Top - 0.02f, $"tick {tick}: the melon went into the table, at {at}");
+            Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(lies.X, lies.Z)) < 0.05f, $"tick {tick}: the melon left the spot it was lifted from, at {at}");
+        }
+        Assert.True(melon.Body.Transform.Position.Y > lies.Y + 0.05f, $"the melon was not lifted: {melon.Body.Transform.Position}");
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
