@@ -46,27 +46,57 @@ public partial class GoldenReplayTests(ITestOutputHelper output)
     [Fact]
     public void EveryGoldenReplay_PlaysToItsRecordedOutcome_AfterTheSameFrame()
     {
-        // The levels replay side by side, one process each: the built game's own --replay, as a person would run it.
-        List<string> levels = Levels().Where(l => File.Exists(Path.Combine(Folder, l + ".jsonl"))).ToList();
-        Assert.NotEmpty(levels);
-        var results = new (string Level, string? Fault)[levels.Count];
-        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i => results[i] = Replay(levels[i]));
-
-        var broken = new List<string>();
-        var reasons = new List<string>();
-        foreach ((string level, string? fault) in results)
-        {
-            if (fault is null) continue;
-            broken.Add(level);
-            reasons.Add($"level {level}: {fault}");
-        }
+        List<string> broken = PlayAll(null, out List<string> reasons);
         Assert.True(broken.Count == 0,
             $"{broken.Count} golden replay(s) no longer play as recorded:\n{string.Join('\n', reasons)}\n"
             + $"If the change of play is meant (a level or the game changed), record them anew with `{Script} {string.Join(' ', broken)}` "
             + $"(or `{Script}` for every level), check the outcome lines it prints, and commit {Folder}.");
     }
 
-    private (string Level, string? Fault) Replay(string level)
+    /// <summary>
+    /// The same plays on a processor without fused multiply-add, as the native executable's baseline x86-64 is: the
+    /// runtime's AVX2 group (which holds FMA; DOTNET_EnableFMA no longer does anything) is switched off, and glibc is
+    /// told not to pick the FMA builds of its maths functions. A play recorded on this machine must go the same way
+    /// there to the bit. Where the processor has no AVX2 to switch off, this repeats the test above.
+    /// </summary>
+    [Fact]
+    public void EveryGoldenReplay_PlaysTheSame_WithoutFusedMultiplyAdd()
+    {
+        var withoutFma = new Dictionary<string, string>
+        {
+            ["DOTNET_EnableAVX2"] = "0",
+            ["GLIBC_TUNABLES"] = "glibc.cpu.hwcaps=-AVX2,-FMA,-FMA4,-AVX512F",
+        };
+        List<string> broken = PlayAll(withoutFma, out List<string> reasons);
+        Assert.True(broken.Count == 0,
+            $"{broken.Count} golden replay(s) play otherwise without fused multiply-add:\n{string.Join('\n', reasons)}\n"
+            + "Something that decides the play rounds differently from one processor to another: a System.Numerics form that "
+            + "fuses multiply-adds where it can (see BannedSymbols.txt and PortableMath), or a processor-specific vector path "
+            + "that does not give the bits of its one-by-one form. Where the replays pass with the processor's own instructions, "
+            + "re-recording will not help: find it, for example by replaying with DOTNET_EnableAVX2=0 and comparing fingerprints.");
+    }
+
+    // Plays every golden replay side by side, one process each: the built game's own --replay, as a person would run it,
+    // with environment added to the process's own. Gives the levels that failed and why.
+    private List<string> PlayAll(Dictionary<string, string>? environment, out List<string> reasons)
+    {
+        List<string> levels = Levels().Where(l => File.Exists(Path.Combine(Folder, l + ".jsonl"))).ToList();
+        Assert.NotEmpty(levels);
+        var results = new (string Level, string? Fault)[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i => results[i] = Replay(levels[i], environment));
+
+        var broken = new List<string>();
+        reasons = [];
+        foreach ((string level, string? fault) in results)
+        {
+            if (fault is null) continue;
+            broken.Add(level);
+            reasons.Add($"level {level}: {fault}");
+        }
+        return broken;
+    }
+
+    private (string Level, string? Fault) Replay(string level, Dictionary<string, string>? environment)
     {
         string file = Path.Combine(Folder, level + ".jsonl");
         Replay replay;
@@ -83,6 +113,8 @@ public partial class GoldenReplayTests(ITestOutputHelper output)
 
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in (string[])[BuiltApp.Path, "--headless", "--replay", file]) start.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach ((string name, string value) in environment) start.Environment[name] = value;
         using Process p = Process.Start(start)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
