@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sawdust.Engine.Scenes;
+using Sawdust.Game.Input;
 
 namespace Sawdust.Game.Core;
 
@@ -85,6 +86,7 @@ public class LevelManager : Component
         ISceneSource? source = Scene.SceneSource;
         if (source is not null && !source.Exists(name))
             throw new SceneFileException($"Scenes/{Scene.Name}.json", "$", $"LevelManager.{field} on '{SceneObject.Name}' names level {name}, but no scene '{name}' exists");
+        ClickEventsController.NoteLevelLeaving(Scene);
         Scene.LoadScene(name);
     }
 }

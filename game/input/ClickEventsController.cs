@@ -89,6 +89,31 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
     /// <summary>Whether the creation hook kept this component (its <c>IsTouch</c> is on).</summary>
     protected bool IsKept { get; private set; }
 
+    /// <summary>
+    /// Seconds after a level was entered by a click (NEXT, RETRY, a level button) during which presses are not taken:
+    /// the second click of a double click lands there, on something the player never aimed at.
+    /// </summary>
+    public const double EnteredByClickGuardSeconds = 0.5;
+
+    [ThreadStatic] private static Scene? leftByClickScene;
+    [ThreadStatic] private static long leftByClickFrame;
+
+    /// <summary>
+    /// Called as a level asks for the next scene: notes whether it was left by a click, that is in the frame a press
+    /// ended (buttons click on release). The next scene's input component, made at the end of that same frame, reads it.
+    /// </summary>
+    public static void NoteLevelLeaving(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Pointer pointer = scene.Pointer;
+        bool click = pointer.MouseButtonUp || (pointer.TouchCount > 0 && pointer.GetTouch(0).Phase == TouchPhase.Ended);
+        leftByClickScene = click ? scene : null;
+        leftByClickFrame = scene.Clock.FrameCount;
+    }
+
+    private bool enteredByClick;
+    private bool gestureTooEarly;
+
     protected override void Created()
     {
         if (!IsTouch)
@@ -97,6 +122,9 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
             return;
         }
         IsKept = true;
+        // Only a note from this very frame counts: a load that failed, or a scene loaded another way, leaves none.
+        enteredByClick = leftByClickScene == Scene && leftByClickFrame == Scene.Clock.FrameCount;
+        leftByClickScene = null;
         ManagerInstance.TryPublish(ref instance, this);
         OnClickHold += SetIsHoldedTrue;
         OnClickUp += SetIsHoldedFalse;
@@ -112,6 +140,7 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
         Touch touch = pointer.GetTouch(0);
         bool ends = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
         if (IsBlockedByModal(ends)) return;
+        if (IsTooSoonAfterAClickedLoad(touch.Phase == TouchPhase.Began, ends)) return;
         if (IsGestureOnButton(touch.Phase == TouchPhase.Began, ends, touch.Position)) return;
         switch (touch.Phase)
         {
@@ -165,6 +194,7 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
     {
         Pointer pointer = Scene.Pointer;
         if (IsBlockedByModal(pointer.MouseButtonUp || !pointer.MouseButton)) return;
+        if (IsTooSoonAfterAClickedLoad(pointer.MouseButtonDown, pointer.MouseButtonUp || !pointer.MouseButton)) return;
         if (IsGestureOnButton(pointer.MouseButtonDown, pointer.MouseButtonUp, pointer.MousePosition)) return;
         if (pointer.MouseButtonDown)
         {
@@ -178,6 +208,19 @@ public class ClickEventsController : Component, IClickEventsController, IClickPo
             if (!CheckSwipes()) OnClickUpNoSwiped();
         }
         if (pointer.MouseButton) OnClickHold();
+    }
+
+    /// <summary>
+    /// A gesture begun within <see cref="EnteredByClickGuardSeconds"/> of entering the level by a click raises none of
+    /// this controller's events, up to its own release. A level entered any other way (the first level, a test's load)
+    /// takes presses from its first frame.
+    /// </summary>
+    private bool IsTooSoonAfterAClickedLoad(bool began, bool ended)
+    {
+        if (began) gestureTooEarly = enteredByClick && Scene.Clock.TimeSinceSceneLoad < EnteredByClickGuardSeconds;
+        if (!gestureTooEarly) return false;
+        if (ended) gestureTooEarly = false;
+        return true;
     }
 
     private bool gestureOnButton;

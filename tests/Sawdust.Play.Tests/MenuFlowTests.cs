@@ -255,6 +255,48 @@ public sealed class MenuFlowTests
         level.StepUntil(() => level.Scene.Name == "1", 5, "level 1 after the ending");
     }
 
+    // The second click of a double click on RETRY or NEXT landed in the level it opened and grabbed what lay under it
+    // (or started a tap-to-start level). A level entered by a click now takes presses only after a moment; a level
+    // loaded any other way takes them from its first frame, as the tests' own loads expect.
+    [Theory]
+    [InlineData(true, 6, false)]   // the second click of a double click, 0.1 s after RETRY
+    [InlineData(true, 36, true)]   // a press of its own, 0.6 s after
+    [InlineData(false, 1, true)]   // a level that was not entered by a click
+    public void LevelEnteredByAClick_TakesNoPressForAMoment(bool byClick, int framesAfter, bool picked)
+    {
+        var level = new PlayLevel("1", content: ContentPaths.Content);
+        level.Step(20);
+        if (byClick)
+        {
+            level.ItemNamed("Banana Left").Body.Transform.Position = new Vector3(0f, -4f, 0f);
+            level.StepUntil(() => Shown(level, "YouLose"), 400, "the lose panel");
+            level.Step(40);
+            SceneObject panel = level.Find("YouLose");
+            level.Script.MoveTo(level.Find("RetryButton").GetComponent<ScreenButton>()!.Frame.ScreenCenter).Tap();
+            level.StepUntil(() => panel.IsDestroyed, 3, "level 1 again after a tap on RETRY");
+        }
+        else
+        {
+            level.Scene.PerformLoad("1");
+        }
+        level.Step(framesAfter - 1);
+
+        TemplateItem banana = level.ItemNamed("Banana Right");
+        level.Script.MoveTo(level.ScreenOf(banana.Body.Transform.Position)).Press();
+        level.Step(1);
+        Assert.Equal(picked, banana.Drag.IsAvailable);
+        Assert.Equal(picked, GameManager.Instance!.IsGameStarted);
+
+        // A press held from too early stays nobody's, even once the moment is over; the next one is taken.
+        level.Step(40);
+        Assert.Equal(picked, banana.Drag.IsAvailable);
+        level.Script.Release();
+        level.Step(1);
+        level.Script.Press();
+        level.Step(1);
+        Assert.True(banana.Drag.IsAvailable);
+    }
+
     private static bool Shown(PlayLevel level, string name) => level.Scene.FindObject(name) is { ActiveInHierarchy: true };
 
     /// <summary>A press and release inside one frame on the middle of the named button (a quick click, a touchpad tap).</summary>
