@@ -17,6 +17,8 @@ namespace Sawdust.Bench;
 /// <see cref="CopyArrays"/> takes fresh arrays. <see cref="SliceRecycled"/> hands its hulls back at once, as destroyed
 /// hull objects do in play, so it runs on recycled buffers; its floor, <see cref="CopyIntoReused"/>, copies the same
 /// arrays into arrays made once. Each pair is a category with its own baseline, so the Ratio column compares like with like.
+/// <see cref="HullArraysOnly"/> sits beside the fresh pair: the hulls' own arrays made and filled by plain copies, the part
+/// of a fresh slice that no slicing work can take away.
 /// </remarks>
 [MemoryDiagnoser]
 [CategoriesColumn]
@@ -52,9 +54,15 @@ public class SlicingBenchmarks
         int least = sphere.TriangleCount * 2 / 5;
         if (upper < least || lower < least || check.UpperHull.GetTriangleData(1).Length == 0 || check.LowerHull.GetTriangleData(1).Length == 0)
             throw new InvalidOperationException($"The slice did not halve the sphere: {upper} and {lower} of {sphere.TriangleCount} triangles.");
+        hullVertices = [check.UpperHull.VertexCount, check.LowerHull.VertexCount];
+        hullIndices = [check.UpperHull.GetTriangleData(0).Length, check.LowerHull.GetTriangleData(0).Length];
+        capIndices = [check.UpperHull.GetTriangleData(1).Length, check.LowerHull.GetTriangleData(1).Length];
         HandBack(check);
         if (MeshBufferPool.Shared.Reused < reused + 8) throw new InvalidOperationException("The recycled slice did not take its buffers from the pool.");
     }
+
+    // The sizes of one slice's hulls, for the output floor.
+    private int[] hullVertices = [], hullIndices = [], capIndices = [];
 
     private Vector3[] reusedV = [], reusedN = [];
     private Color[] reusedC = [];
@@ -91,6 +99,40 @@ public class SlicingBenchmarks
         Array.Copy(uv, uv2, uv.Length);
         Array.Copy(t, t2, t.Length);
         return v2.Length + n2.Length + c2.Length + uv2.Length + t2.Length;
+    }
+
+    /// <summary>
+    /// The least a fresh slice's output can cost: both hulls' arrays at their sizes, made as the slicer makes fresh ones
+    /// (uninitialised) and each filled by one copy from the sphere's arrays. Above the copy floor wherever the hulls hold
+    /// more than the sphere (the cut points are in both hulls, the caps have vertices of their own).
+    /// </summary>
+    [Benchmark]
+    [BenchmarkCategory("Fresh")]
+    public int HullArraysOnly()
+    {
+        Vector3[] v = sphere.Vertices, n = sphere.Normals;
+        Color[] c = sphere.Colors;
+        Vector2[] uv = sphere.Uvs;
+        int[] t = sphere.GetTriangles(0);
+        int total = 0;
+        for (int h = 0; h < 2; h++)
+        {
+            int count = hullVertices[h], copied = Math.Min(count, v.Length);
+            var v2 = GC.AllocateUninitializedArray<Vector3>(count);
+            var n2 = GC.AllocateUninitializedArray<Vector3>(count);
+            var c2 = GC.AllocateUninitializedArray<Color>(count);
+            var uv2 = GC.AllocateUninitializedArray<Vector2>(count);
+            var t2 = GC.AllocateUninitializedArray<int>(hullIndices[h]);
+            var cap = GC.AllocateUninitializedArray<int>(capIndices[h]);
+            Array.Copy(v, v2, copied);
+            Array.Copy(n, n2, copied);
+            Array.Copy(c, c2, copied);
+            Array.Copy(uv, uv2, copied);
+            Array.Copy(t, t2, Math.Min(t2.Length, t.Length));
+            Array.Copy(t, cap, Math.Min(cap.Length, t.Length));
+            total += v2.Length + n2.Length + c2.Length + uv2.Length + t2.Length + cap.Length;
+        }
+        return total;
     }
 
     [Benchmark(Baseline = true)]
