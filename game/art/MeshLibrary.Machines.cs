@@ -109,14 +109,16 @@ public static partial class MeshLibrary
 
     private static Mesh Floor()
     {
-        // 1 m tiles in two soft tones over a slab whose top is at y = 0.
+        // 1 m tiles in two soft tones over a slab whose top is at y = 0. The tiles come first: drawn in this order,
+        // the slab's top under them fails the depth test instead of being lit and then covered, which on the software
+        // renderer was about a tenth of a frame (the floor fills most of the screen).
         var b = new MeshBuilder();
         Color a = Rgb(0xE9DCC6), c = Rgb(0xD8C6A8);
-        b.Add(Box(new Vector3(10f, 0.2f, 10f)), Rgb(0xB89F7C), At(0, -0.1005f, 0));
         Mesh tile = Box(new Vector3(0.98f, 0.01f, 0.98f));
         for (int i = 0; i < 10; i++)
         for (int j = 0; j < 10; j++)
             b.Add(tile, (i + j) % 2 == 0 ? a : c, At(i - 4.5f, -0.005f, j - 4.5f));
+        b.Add(Box(new Vector3(10f, 0.2f, 10f)), Rgb(0xB89F7C), At(0, -0.1005f, 0));
         return b.ToMesh();
     }
 
