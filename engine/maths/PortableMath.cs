@@ -11,11 +11,12 @@ namespace Sawdust.Engine.Maths;
 /// <para>In .NET 10 <c>Vector3.Lerp</c>, <c>Vector2.Lerp</c>, <c>Quaternion.Lerp</c>, <c>float.Lerp</c>,
 /// <c>Vector3.Transform</c> and <c>TransformNormal</c> by a matrix, <c>Vector2.Transform</c> by a 3×2 matrix, the 4×4
 /// matrix product and <c>Matrix4x4.Invert</c> use a multiply-add that is one rounding where the processor fuses it and
-/// two where it does not. A play that goes through them (a cut's split vertices, a mesh built under a matrix, a
+/// two where it does not; <c>CreateFromYawPitchRoll</c> rounds otherwise with vector instructions than without. A play that goes through them (a cut's split vertices, a mesh built under a matrix, a
 /// transform's matrices) then takes another course on another machine, and a replay recorded on one goes its own way on
 /// the other. BannedSymbols.txt keeps them out of the engine and the game.</para>
-/// <para>Each form here but <see cref="Invert"/> is the library's own on a processor without fused multiply-add, in the
-/// same order, so the native executable's results are unchanged; the inverse is the plain cofactor form. The compiler never fuses <c>a * b + c</c> by itself, so plain C#
+/// <para>Each form here but <see cref="Invert"/> and <see cref="CreateFromYawPitchRoll"/> is the library's own on a
+/// processor without fused multiply-add, in the same order, so the native executable's results are unchanged; the
+/// inverse is the plain cofactor form, the rotation the library's form without vector instructions. The compiler never fuses <c>a * b + c</c> by itself, so plain C#
 /// arithmetic is exact to the bit. Rotation by a quaternion, dot and cross products, lengths and normalisation,
 /// quaternion products and the matrix constructors from scale, translation and quaternion give the same bits with
 /// and without fused multiply-add and stay as they are.</para>
@@ -48,6 +49,27 @@ public static class PortableMath
         float s = 1f - t;
         float u = Quaternion.Dot(a, b) >= 0f ? t : -t;
         return Quaternion.Normalize(new Quaternion(a.X * s + b.X * u, a.Y * s + b.Y * u, a.Z * s + b.Z * u, a.W * s + b.W * u));
+    }
+
+    /// <summary>
+    /// The rotation by <paramref name="roll"/> about z, then <paramref name="pitch"/> about x, then <paramref name="yaw"/>
+    /// about y (radians), as <c>Quaternion.CreateFromYawPitchRoll</c> builds it.
+    /// </summary>
+    /// <remarks>
+    /// The library's form takes its sines and cosines four at a time from a vector routine of its own, which rounds
+    /// otherwise than the C library's one by one (where the runtime has no vector instructions, it goes one by one); this
+    /// form always takes them one by one.
+    /// </remarks>
+    public static Quaternion CreateFromYawPitchRoll(float yaw, float pitch, float roll)
+    {
+        float sr = MathF.Sin(roll * 0.5f), cr = MathF.Cos(roll * 0.5f);
+        float sp = MathF.Sin(pitch * 0.5f), cp = MathF.Cos(pitch * 0.5f);
+        float sy = MathF.Sin(yaw * 0.5f), cy = MathF.Cos(yaw * 0.5f);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
     }
 
     /// <summary>The point <paramref name="v"/> under <paramref name="m"/> (row vector, translation in the fourth row).</summary>

@@ -10,7 +10,7 @@ namespace Sawdust.Engine.Scenes;
 /// </summary>
 /// <remarks>
 /// Euler angles are degrees with rotation = yaw about y · pitch about x · roll about z,
-/// as <see cref="Quaternion.CreateFromYawPitchRoll"/> builds it; read back, each angle lies in [0, 360).
+/// as <see cref="PortableMath.CreateFromYawPitchRoll"/> builds it; read back, each angle lies in [0, 360).
 /// Every transform belongs to exactly one <see cref="Scenes.SceneObject"/>.
 /// </remarks>
 public sealed class Transform
@@ -265,7 +265,7 @@ public sealed class Transform
     public static Quaternion FromEuler(Vector3 degrees)
     {
         const float toRad = MathF.PI / 180f;
-        return Quaternion.CreateFromYawPitchRoll(degrees.Y * toRad, degrees.X * toRad, degrees.Z * toRad);
+        return PortableMath.CreateFromYawPitchRoll(degrees.Y * toRad, degrees.X * toRad, degrees.Z * toRad);
     }
 
     /// <summary>Euler degrees of a rotation, each in [0, 360), such that <see cref="FromEuler"/> gives the rotation back.</summary>

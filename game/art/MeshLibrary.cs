@@ -84,7 +84,7 @@ public static partial class MeshLibrary
     private static Matrix4x4 Pose(float x, float y, float z, float yaw = 0, float pitch = 0, float roll = 0, float scale = 1) =>
         PortableMath.Multiply(
             Matrix4x4.CreateScale(scale),
-            Matrix4x4.CreateFromYawPitchRoll(yaw * Deg, pitch * Deg, roll * Deg),
+            Matrix4x4.CreateFromQuaternion(PortableMath.CreateFromYawPitchRoll(yaw * Deg, pitch * Deg, roll * Deg)),
             Matrix4x4.CreateTranslation(x, y, z));
 
     private static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);

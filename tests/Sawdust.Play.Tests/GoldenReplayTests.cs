@@ -54,26 +54,28 @@ public partial class GoldenReplayTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// The same plays on a processor without fused multiply-add, as the native executable's baseline x86-64 is: the
-    /// runtime's AVX2 group (which holds FMA; DOTNET_EnableFMA no longer does anything) is switched off, and glibc is
-    /// told not to pick the FMA builds of its maths functions. A play recorded on this machine must go the same way
-    /// there to the bit. Where the processor has no AVX2 to switch off, this repeats the test above.
+    /// The same plays with the runtime's hardware intrinsics switched off (so no fused multiply-add, as on the native
+    /// executable's baseline x86-64, and no vector instructions: every System.Numerics and vector form goes its one-by-one
+    /// way, as a processor with other vector instructions may), and glibc told not to pick the FMA builds of its maths
+    /// functions. A play recorded on this machine must go the same way there to the bit. (Switching off only the AVX2
+    /// group, which holds FMA, is what the native executable does; .ci/run plays the replays with it.)
     /// </summary>
     [Fact]
-    public void EveryGoldenReplay_PlaysTheSame_WithoutFusedMultiplyAdd()
+    public void EveryGoldenReplay_PlaysTheSame_WithoutFusedMultiplyAddOrVectorInstructions()
     {
-        var withoutFma = new Dictionary<string, string>
+        var plain = new Dictionary<string, string>
         {
-            ["DOTNET_EnableAVX2"] = "0",
+            ["DOTNET_EnableHWIntrinsic"] = "0",
             ["GLIBC_TUNABLES"] = "glibc.cpu.hwcaps=-AVX2,-FMA,-FMA4,-AVX512F",
         };
-        List<string> broken = PlayAll(withoutFma, out List<string> reasons);
+        List<string> broken = PlayAll(plain, out List<string> reasons);
         Assert.True(broken.Count == 0,
-            $"{broken.Count} golden replay(s) play otherwise without fused multiply-add:\n{string.Join('\n', reasons)}\n"
+            $"{broken.Count} golden replay(s) play otherwise without fused multiply-add and vector instructions:\n{string.Join('\n', reasons)}\n"
             + "Something that decides the play rounds differently from one processor to another: a System.Numerics form that "
             + "fuses multiply-adds where it can (see BannedSymbols.txt and PortableMath), or a processor-specific vector path "
             + "that does not give the bits of its one-by-one form. Where the replays pass with the processor's own instructions, "
-            + "re-recording will not help: find it, for example by replaying with DOTNET_EnableAVX2=0 and comparing fingerprints.");
+            + "re-recording will not help: find it, for example by replaying with DOTNET_EnableHWIntrinsic=0 or DOTNET_EnableAVX2=0 "
+            + "and comparing fingerprints.");
     }
 
     // Plays every golden replay side by side, one process each: the built game's own --replay, as a person would run it,

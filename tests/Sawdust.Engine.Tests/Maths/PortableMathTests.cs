@@ -61,6 +61,12 @@ public class PortableMathTests
             Near(want.Z, got.Z, 1f);
             Near(want.W, got.W, 1f);
 
+            Quaternion wantTurn = Quaternion.CreateFromYawPitchRoll(a.X, a.Y, a.Z), turn = PortableMath.CreateFromYawPitchRoll(a.X, a.Y, a.Z);
+            Near(wantTurn.X, turn.X, 1f);
+            Near(wantTurn.Y, turn.Y, 1f);
+            Near(wantTurn.Z, turn.Z, 1f);
+            Near(wantTurn.W, turn.W, 1f);
+
             Matrix4x4 m = i % 2 == 0 ? Pose() : Dense(), n = Dense();
             Near(Vector3.Transform(a, m), PortableMath.Transform(a, m), 200f);
             Near(Vector3.TransformNormal(a, m), PortableMath.TransformNormal(a, m), 200f);
