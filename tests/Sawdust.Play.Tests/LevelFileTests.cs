@@ -229,6 +229,24 @@ public partial class LevelFileTests
         return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
+    // Level 9's hint ran past both rounded ends of its pill at 1280×720, and level 24's reached into them: the pill
+    // kept its 640 px whatever the level wrote in it.
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_HintStaysClearOfItsPillsRoundedEnds(string level)
+    {
+        // The game's bold font, measured in the window: running text takes up to half its size per letter.
+        const float LetterWidth = 0.5f;
+        (Scene scene, GameLoop loop) = Load(level);
+        Run(loop, 2);
+        SceneObject hint = scene.FindObject("Hint")!;
+        ScreenText text = hint.FindChild("Text")!.GetComponent<ScreenText>()!;
+        float radius = hint.GetComponent<ScreenImage>()!.CornerRadius;
+        float width = hint.GetComponent<ScreenRect>()!.Frame.Size.X;
+        float needed = LetterWidth * text.FontSize * text.Text.Length + 2f * radius;
+        Assert.True(width >= needed, $"level {level}: '{text.Text}' needs {needed} px, its pill is {width} px wide");
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Level_ShowsItsHintUntilTheGameStarts(string level)
