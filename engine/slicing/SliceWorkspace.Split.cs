@@ -23,6 +23,9 @@ internal sealed partial class SliceWorkspace
     // Side and output index in one int, for the hot triangle loop: above = index × 2; on the plane =
     // upper index × 2 + 1; below = ~(index × 2).
     private int[] packed = [];
+    // Which run of vertices on one side (or on the plane) each vertex is in, counted along the vertex order: a block of
+    // triangles whose indices all lie between two vertices of one run is wholly on that run's side.
+    private int[] runOf = [];
     // Where in the index list of the current sub-mesh the triangles touching or crossing the plane start.
     private int[] mixedAt = [];
     private Vector3[] fallbackNormals = [];
@@ -346,9 +349,9 @@ internal sealed partial class SliceWorkspace
         wholeLow.Reserve(indexCount);
         if (mixedAt.Length < indexCount / 3 + 1) mixedAt = new int[Math.Max(indexCount / 3 + 1, mixedAt.Length * 2)];
         int u, l, m, bad;
-        fixed (int* tp = tris, pk = packed, wu = wholeUp.Items, wl = wholeLow.Items, mx = mixedAt)
+        fixed (int* tp = tris, pk = packed, ro = runOf, wu = wholeUp.Items, wl = wholeLow.Items, mx = mixedAt)
         {
-            bad = SortWhole(tp, indexCount, pk, (uint)n, wu, wl, mx, WideLoops, out u, out l, out m);
+            bad = SortWhole(tp, indexCount, pk, ro, (uint)n, wu, wl, mx, WideLoops, out u, out l, out m);
         }
         if (bad >= 0) ThrowBadIndex(mesh, subMesh, bad);
         wholeUp.Count = u;
@@ -370,7 +373,7 @@ internal sealed partial class SliceWorkspace
     /// </summary>
     /// <returns>Where the first triangle with an index outside the <paramref name="count"/> vertices starts; -1 when none has.</returns>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static unsafe int SortWhole(int* tp, int indexCount, int* pk, uint count, int* wu, int* wl, int* mx, bool allowWide, out int upCount,
+    private static unsafe int SortWhole(int* tp, int indexCount, int* pk, int* runs, uint count, int* wu, int* wl, int* mx, bool allowWide, out int upCount,
         out int lowCount, out int mixedCount)
     {
         int* u = wu, l = wl, m = mx;
@@ -384,7 +387,7 @@ internal sealed partial class SliceWorkspace
         {
             // Eight triangles at a time while all eight lie on one side; a block that does not, and the last few
             // triangles, go one by one.
-            if (wide) t = SortWideBlocks(t, end, pk, count, ref u, ref l);
+            if (wide) t = SortWideBlocks(t, end, pk, runs, count, ref u, ref l);
             int* limit = wide && t + 24 < stop ? t + 24 : stop;
             for (; t < limit; t += 3)
             {
@@ -420,23 +423,70 @@ internal sealed partial class SliceWorkspace
         return -1;
     }
 
+    /// <summary>Numbers the runs of vertices on one side (or on the plane) along the vertex order, into <see cref="runOf"/>.</summary>
+    private void NumberRuns()
+    {
+        sbyte[] sd = side;
+        Span<int> runs = runOf.AsSpan(0, n);
+        int run = 0, i = 0;
+        while (i < n)
+        {
+            int rest = sd.AsSpan(i + 1, n - i - 1).IndexOfAnyExcept(sd[i]);
+            int end = rest < 0 ? n : i + 1 + rest;
+            runs[i..end].Fill(run++);
+            i = end;
+        }
+    }
+
     /// <summary>
     /// Blocks of eight triangles from <paramref name="t"/> on that lie wholly on one side, as <see cref="SortWhole"/> sorts
     /// them: all 24 vertices of a block above, or all below, give the block's output indices in their own order.
     /// </summary>
+    /// <remarks>
+    /// Along a run of vertices on one side the output indices go up one by one, so a block whose indices all lie in one
+    /// run (<paramref name="runs"/>, most blocks of a mesh whose triangles use nearby vertices) maps them by one subtraction;
+    /// the others gather each vertex's output index.
+    /// </remarks>
     /// <returns>Where it stopped: at a block on both sides or touching the plane, with an index out of range, or where fewer than eight are left.</returns>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static unsafe int* SortWideBlocks(int* t, int* indexEnd, int* pk, uint count, ref int* upTo, ref int* lowTo)
+    private static unsafe int* SortWideBlocks(int* t, int* indexEnd, int* pk, int* runs, uint count, ref int* upTo, ref int* lowTo)
     {
-        Vector256<uint> limit = Vector256.Create(count);
         Vector256<int> notAbove = Vector256.Create(int.MinValue | 1);
         int* u = upTo, l = lowTo;
         for (; t + 24 <= indexEnd; t += 24)
         {
             Vector256<int> i0 = Vector256.Load(t), i1 = Vector256.Load(t + 8), i2 = Vector256.Load(t + 16);
-            Vector256<uint> outside = Vector256.GreaterThanOrEqual(i0.AsUInt32(), limit) | Vector256.GreaterThanOrEqual(i1.AsUInt32(), limit)
-                | Vector256.GreaterThanOrEqual(i2.AsUInt32(), limit);
-            if (outside != Vector256<uint>.Zero) break;
+            // The block's lowest and highest index, unsigned, so that a negative one counts as out of range.
+            Vector256<uint> lo8 = Vector256.Min(Vector256.Min(i0.AsUInt32(), i1.AsUInt32()), i2.AsUInt32());
+            Vector256<uint> hi8 = Vector256.Max(Vector256.Max(i0.AsUInt32(), i1.AsUInt32()), i2.AsUInt32());
+            Vector128<uint> lo4 = Vector128.Min(lo8.GetLower(), lo8.GetUpper()), hi4 = Vector128.Max(hi8.GetLower(), hi8.GetUpper());
+            lo4 = Vector128.Min(lo4, Vector128.Shuffle(lo4, Vector128.Create(2u, 3, 0, 1)));
+            hi4 = Vector128.Max(hi4, Vector128.Shuffle(hi4, Vector128.Create(2u, 3, 0, 1)));
+            uint lowest = Math.Min(lo4.GetElement(0), lo4.GetElement(1)), highest = Math.Max(hi4.GetElement(0), hi4.GetElement(1));
+            if (highest >= count) break;
+            int first = pk[lowest];
+            if (runs[lowest] == runs[highest] && (first < 0 || (first & 1) == 0))
+            {
+                if (first >= 0)
+                {
+                    // A run above: upper indices count up from the lowest vertex's.
+                    Vector256<int> shift = Vector256.Create((int)lowest - (first >> 1));
+                    (i0 - shift).Store(u);
+                    (i1 - shift).Store(u + 8);
+                    (i2 - shift).Store(u + 16);
+                    u += 24;
+                }
+                else
+                {
+                    // A run below: lower indices count up the same way.
+                    Vector256<int> shift = Vector256.Create((int)lowest - (~first >> 1));
+                    (i0 - shift).Store(l);
+                    (i1 - shift).Store(l + 8);
+                    (i2 - shift).Store(l + 16);
+                    l += 24;
+                }
+                continue;
+            }
             Vector256<int> m0 = Avx2.GatherVector256(pk, i0, 4), m1 = Avx2.GatherVector256(pk, i1, 4), m2 = Avx2.GatherVector256(pk, i2, 4);
             if (((m0 | m1 | m2) & notAbove) == Vector256<int>.Zero)
             {

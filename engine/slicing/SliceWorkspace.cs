@@ -73,6 +73,8 @@ internal sealed partial class SliceWorkspace
             upperCount = new int[subCount];
             lowerCount = new int[subCount];
         }
+        // The eight-at-a-time triangle sort reads the runs of the vertices' sides (AVX2 only, as its gathers).
+        if (System.Runtime.Intrinsics.X86.Avx2.IsSupported && WideLoops) NumberRuns();
         int upperTriangles = 0, lowerTriangles = 0;
         for (int s = 0; s < subCount; s++)
         {
@@ -116,6 +118,7 @@ internal sealed partial class SliceWorkspace
             vertexWeld = new int[size];
             planeAt = new int[size];
             packed = new int[size];
+            runOf = new int[size];
             // Every source vertex starts without split vertices; the old array's ends need no clearing.
             splitFirst = new int[size];
             Array.Fill(splitFirst, -1);

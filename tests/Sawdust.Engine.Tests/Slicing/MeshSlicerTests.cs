@@ -21,6 +21,8 @@ public sealed class MeshSlicerTests
         "hollow bottle" => MeshShapes.Lathe(
             [new(0, 0), new(0.25f, 0), new(0.25f, 0.6f), new(0.1f, 0.8f), new(0.1f, 1f), new(0.08f, 1f),
              new(0.08f, 0.8f), new(0.225f, 0.62f), new(0.225f, 0.03f), new(0, 0.03f)], 20),
+        // A ledge of 48 triangles at y = 0, on vertices of its own one after another.
+        "stepped lathe" => MeshShapes.Lathe([new(0, -0.3f), new(0.4f, -0.3f), new(0.4f, 0), new(0.2f, 0), new(0.2f, 0.3f), new(0, 0.3f)], 24),
         _ => throw new ArgumentException(name),
     };
 
@@ -385,13 +387,16 @@ public sealed class MeshSlicerTests
     public static TheoryData<string, Vector3, Vector3> WideAndPlainCuts => new()
     {
         // Counts that are not multiples of eight, blocks with vertices on the plane (a cut through a ring of vertices,
-        // one along faces), and a second sub-mesh starting inside a block.
+        // one along faces), and a second sub-mesh starting inside a block; blocks within one run of vertices on one side
+        // come with every mesh here.
         { "sphere", new Vector3(0.05f, 0, 0), new Vector3(0.3f, 1, 0.2f) },
         { "sphere", Vector3.Zero, Vector3.UnitY },
         { "rounded box", new Vector3(0, 0.2f, 0), Vector3.UnitY },
         { "torus", new Vector3(0.1f, 0.01f, 0), new Vector3(1, 0.4f, 0.3f) },
         { "hollow bottle", new Vector3(0, 0.5f, 0), Vector3.UnitX },
         { "sphere in two sub-meshes", new Vector3(0, 0.1f, 0), new Vector3(-0.4f, 1, 0.1f) },
+        // Whole blocks of triangles on a run of vertices that all lie on the plane.
+        { "stepped lathe", Vector3.Zero, Vector3.UnitY },
     };
 
     /// <summary>
