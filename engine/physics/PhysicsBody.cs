@@ -59,6 +59,15 @@ internal sealed class PhysicsBody
     /// <summary>Whether the library body was awake after the last step.</summary>
     public bool WasActive = true;
 
+    /// <summary>
+    /// Set while a kinematic body waits static to the library: it has no colliders and its joints all wait in standby
+    /// (a free drag handle), so it joins no island; code's moves place it without waking anything.
+    /// </summary>
+    public bool Parked;
+
+    /// <summary>Scratch of the parking pass: one of the body's joints is not in standby.</summary>
+    public bool ParkBlocked;
+
     /// <summary>Set while a kinematic body is driven towards a pose set by code during the current step.</summary>
     public bool Driven;
 

@@ -257,6 +257,7 @@ public sealed partial class PhysicsWorld
         b.Damping = (0f, 0f);
         b.DeactivationTime = TimeSpan.FromSeconds(1);
         b.EnableCcd = false;
+        entry.Parked = false;
         if (entry.IsStatic) b.MotionType = MotionType.Static;
         else b.BeginCollide += beginCollide;
         if (GivesLibraryRoom) LibraryRoom.Give(b, entry.IsStatic);

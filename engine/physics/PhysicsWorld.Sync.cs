@@ -30,16 +30,19 @@ public sealed partial class PhysicsWorld
     /// <summary>How many times a query brought bodies up to date with the scene (queries with nothing new skip it).</summary>
     internal int QuerySyncCount { get; private set; }
 
-    /// <summary>Builds the bodies of colliders added since the last step or query (by start hooks), with the hooks that added them rather than in the next step.</summary>
+    /// <summary>Builds the bodies of colliders added since the last step or query (by start hooks), and their joints' standby constraints, with the hooks that added them rather than in the next step.</summary>
     internal void BuildPending()
     {
-        if (dirtyBodies.Count > 0) SyncForQuery();
+        if (dirtyBodies.Count == 0) return;
+        SyncForQuery();
+        MakeStandbyConstraints();
     }
 
     /// <summary>Builds the bodies of colliders and rigid bodies added so far (after a scene load), so play does not pay for them.</summary>
     internal void Prepare()
     {
         SyncForQuery();
+        MakeStandbyConstraints();
         WarmCollision();
         WarmSprings();
         if (MultiThreaded) StartWorkers();
@@ -217,7 +220,8 @@ public sealed partial class PhysicsWorld
             {
                 // Left for the step, which drives the body there; a query sees its old pose.
                 if (!forStep) continue;
-                Drive(e, b, com, rot, dt);
+                if (e.Parked) Place(b, com, rot);
+                else Drive(e, b, com, rot, dt);
             }
             else if (rb is not null && b.IsActive && rot == (Quaternion)b.Orientation && IsSmallShift(b, com))
             {
@@ -301,6 +305,14 @@ public sealed partial class PhysicsWorld
     {
         const float Reach = 2f * DynamicTree.ExpandEps;
         return Vector3.DistanceSquared(position, b.Position) <= Reach * Reach;
+    }
+
+    // A parked body is static to the library and has no shapes: placing it touches no broad phase and wakes nothing.
+    private static void Place(JBody b, Vector3 com, Quaternion rot)
+    {
+        ref RigidBodyData d = ref b.Data;
+        d.Position = com;
+        d.Orientation = rot;
     }
 
     private static void Drive(PhysicsBody e, JBody b, Vector3 com, Quaternion rot, float dt)

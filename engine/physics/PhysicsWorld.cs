@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld
             stepIndex++;
             SyncStructure();
             Jitter2.World world = this.world!;
+            ParkStandbyBodies();
             SyncPoses(dt, forStep: true);
             SyncJoints(dt);
             ApplyPendingForces(dt);

@@ -85,6 +85,7 @@ public sealed class RigidBody : Component
             velocity = value;
             if (Live is { } b)
             {
+                PhysicsWorld.Unpark(Entry!);
                 b.Velocity = value;
                 b.SetActivationState(true);
                 Scene.PoseChanged();
@@ -108,6 +109,7 @@ public sealed class RigidBody : Component
             angularVelocity = value;
             if (Live is { } b)
             {
+                PhysicsWorld.Unpark(Entry!);
                 b.AngularVelocity = value;
                 b.SetActivationState(true);
                 Scene.PoseChanged();
@@ -155,6 +157,7 @@ public sealed class RigidBody : Component
                 b.SetActivationState(true);
                 Scene.PoseChanged();
                 Entry!.Driven = false;
+                Entry.Parked = false;
             }
         }
     }

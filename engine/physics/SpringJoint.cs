@@ -30,6 +30,14 @@ public sealed class SpringJoint : Scenes.Component
     /// <summary>The body at the other end, or null for none (then the joint applies nothing).</summary>
     public RigidBody? ConnectedBody { get; set; }
 
+    /// <summary>
+    /// A body this joint is expected to connect to later, or null. While <see cref="ConnectedBody"/> is null the joint
+    /// keeps a switched-off constraint to this body, so that connecting to it makes nothing new at that moment (a drag
+    /// handle's first pick-up). The two bodies then share an island, which changes no motion and no sleep: the
+    /// switched-off constraint is never solved. Default value: null.
+    /// </summary>
+    public RigidBody? StandbyBody { get; set; }
+
     /// <summary>The attachment point on this object's body, in this object's local space (scale applied). Default value: (0, 0, 0).</summary>
     /// <exception cref="ArgumentOutOfRangeException">A component is not finite.</exception>
     public Vector3 Anchor

@@ -16,6 +16,7 @@ using Support = Sawdust.Game.Support.Support;
 /// <remarks>
 /// The creation hook looks up the joint, then the anchored object's parts, then sets the stiffness once: later mass
 /// changes do not change it. A handle whose anchored object has no rigid body keeps the joint's configured stiffness.
+/// The anchored body becomes the joint's standby body, so the spring to it exists, switched off, from the level's load.
 /// </remarks>
 public class JointController : Component
 {
@@ -66,6 +67,8 @@ public class JointController : Component
         Velocity = anchored.GetComponent<ObjectVelocityController>();
         AnchoredBody = anchored.GetComponent<RigidBody>();
         AnchoredBodyController = anchored.GetComponent<PhysicsBodyController>();
+        // The spring's constraint to the object is made with the level, so that the first pick-up makes nothing.
+        if (joint.IsAlive()) joint.StandbyBody = AnchoredBody;
     }
 
     /// <summary>Stiffness = <see cref="SpringForceMultiplier"/> × the anchored body's mass; damping follows when <see cref="MultiplyDamping"/> is on.</summary>

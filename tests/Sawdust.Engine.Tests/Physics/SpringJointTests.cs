@@ -19,6 +19,16 @@ public sealed class SpringJointTests
         }
     }
 
+    /// <summary>Puts its object on <see cref="Target"/> at every physics tick, as a free drag handle keeps to its item.</summary>
+    internal sealed class Follower : Component
+    {
+        public Transform? Target;
+        protected internal override void PhysicsTick()
+        {
+            if (Target is not null && Transform.Position != Target.Position) Transform.Position = Target.Position;
+        }
+    }
+
     private static RigidBody Handle(TestHost host, Vector3 position)
     {
         SceneObject obj = host.Create("handle");
@@ -195,6 +205,118 @@ public sealed class SpringJointTests
         handle.Transform.Position = new Vector3(2f, 5f, 0f);
         host.StepPhysics(100);
         Assert.Equal(2f, body.Transform.Position.X, 2);
+    }
+
+    // A handle's standby constraint to its object, made before the object is first held, must leave the play exactly as
+    // it is with the constraint made at the hold: falling, resting, sleeping, the hold itself, and a neighbour with a
+    // standby handle of its own, which must sleep on while the first is carried (the handles join no islands together).
+    // Until the hold each handle keeps to its object, as a free drag handle does: a handle sharing the object's island
+    // would keep it awake as long as it followed it.
+    [Theory]
+    [InlineData(10)]   // taken hold of while falling
+    [InlineData(150)]  // taken hold of after it fell asleep on the floor
+    public void StandbyBody_ChangesNothingBeforeOrDuringAHold(int holdAt)
+    {
+        (RigidBody Box, RigidBody Neighbour, SpringJoint Joint, RigidBody Handle) Build(TestHost host, bool standby)
+        {
+            host.Floor();
+            RigidBody box = host.Box("box", new Vector3(0f, 1.5f, 0f), new Vector3(0.4f));
+            RigidBody neighbour = host.Box("neighbour", new Vector3(3f, 0.2f, 0f), new Vector3(0.4f));
+            RigidBody handle = Handle(host, new Vector3(0f, 2f, 0f));
+            SpringJoint joint = Hang(host, handle, null, 500f, 45f);
+            RigidBody neighbourHandle = Handle(host, new Vector3(3f, 2f, 0f));
+            SpringJoint neighbourJoint = Hang(host, neighbourHandle, null, 500f, 45f);
+            neighbourHandle.SceneObject.AddComponent<Follower>().Target = neighbour.Transform;
+            if (standby)
+            {
+                joint.StandbyBody = box;
+                neighbourJoint.StandbyBody = neighbour;
+            }
+            return (box, neighbour, joint, handle);
+        }
+
+        var withStandby = new TestHost();
+        var without = new TestHost();
+        var a = Build(withStandby, standby: true);
+        var b = Build(without, standby: false);
+        for (int step = 0; step < holdAt + 100; step++)
+        {
+            if (step == holdAt)
+            {
+                Assert.Equal(holdAt > 100, a.Box.IsSleeping);
+                a.Joint.ConnectedBody = a.Box;
+                b.Joint.ConnectedBody = b.Box;
+            }
+            if (step > holdAt)
+            {
+                var carried = new Vector3(0.5f * MathF.Sin(0.05f * (step - holdAt)), 2f, 0f);
+                a.Handle.Transform.Position = carried;
+                b.Handle.Transform.Position = carried;
+            }
+            else
+            {
+                a.Handle.Transform.Position = a.Box.Transform.Position;
+                b.Handle.Transform.Position = b.Box.Transform.Position;
+            }
+            withStandby.StepPhysics();
+            without.StepPhysics();
+            Assert.Equal(b.Box.Transform.Position, a.Box.Transform.Position);
+            Assert.Equal(b.Box.Velocity, a.Box.Velocity);
+            Assert.Equal(b.Box.IsSleeping, a.Box.IsSleeping);
+            Assert.Equal(b.Neighbour.Transform.Position, a.Neighbour.Transform.Position);
+            Assert.Equal(b.Neighbour.IsSleeping, a.Neighbour.IsSleeping);
+        }
+        Assert.True(a.Joint.IsConnected);
+        Assert.True(Vector3.Distance(a.Handle.Transform.Position, a.Box.Transform.Position) < 0.3f, "the spring carries the box");
+        Assert.True(a.Neighbour.IsSleeping, "the neighbour sleeps while the box is carried");
+    }
+
+    [Theory]
+    [InlineData(false)] // the standby body is named with the scene, before its body is built
+    [InlineData(true)]  // named once both bodies are in the world
+    public void FirstHold_OfTheStandbyBody_AllocatesNothing(bool namedLater)
+    {
+        var host = new TestHost();
+        host.Floor();
+        RigidBody box = host.Box("box", new Vector3(0f, 0.5f, 0f));
+        RigidBody handle = Handle(host, new Vector3(0f, 2f, 0f));
+        SpringJoint joint = Hang(host, handle, null, 500f, 20f);
+        if (!namedLater) joint.StandbyBody = box;
+        host.StepPhysics(3);
+        if (namedLater) joint.StandbyBody = box;
+        host.StepPhysics(3);
+        Assert.False(joint.IsConnected);
+
+        joint.ConnectedBody = box;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepPhysics();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(joint.IsConnected);
+        Assert.Equal(0, used);
+    }
+
+    // While it waits, a handle is static to the physics library; to code it is still a kinematic body that takes velocities.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // its joint taken off first
+    public void WaitingHandle_GivenAVelocity_MovesAsAKinematicBody(bool jointRemoved)
+    {
+        var host = new TestHost();
+        host.Floor();
+        RigidBody box = host.Box("box", new Vector3(0f, 0.5f, 0f));
+        RigidBody handle = Handle(host, new Vector3(0f, 2f, 0f));
+        SpringJoint joint = Hang(host, handle, null, 500f, 20f);
+        joint.StandbyBody = box;
+        host.StepPhysics(3);
+        if (jointRemoved) joint.Enabled = false;
+
+        handle.Velocity = new Vector3(1f, 0f, 0f);
+        host.StepPhysics(10);
+
+        Assert.Equal(0.2f, handle.Transform.Position.X, 4);
+        Assert.Equal(new Vector3(1f, 0f, 0f), handle.Velocity);
+        Assert.Equal(0f, box.Transform.Position.X, 4);
     }
 
     [Fact]

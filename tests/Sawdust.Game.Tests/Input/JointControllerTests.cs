@@ -121,6 +121,23 @@ public class JointControllerTests
         Assert.True(rig.Velocity.Enabled);
     }
 
+    // The handle's spring to its object is made with the level: the object's first pick-up in play makes nothing.
+    [Fact]
+    public void FirstPickUp_AllocatesNothing()
+    {
+        var rig = new Rig();
+        rig.Host.StepPhysics(3);
+
+        rig.Controller.AttachJoint();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.StepPhysics(1);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(rig.Joint.IsConnected);
+        Assert.Equal(0, used);
+        Assert.Same(rig.Body, rig.Joint.StandbyBody);
+    }
+
     [Fact]
     public void FlushConstraintsAndXVelocity_GoThroughTheAnchoredBodyController()
     {
