@@ -114,12 +114,50 @@ public static partial class MeshLibrary
         // renderer was about a tenth of a frame (the floor fills most of the screen).
         var b = new MeshBuilder();
         Color a = Rgb(0xE9DCC6), c = Rgb(0xD8C6A8);
-        Mesh tile = Box(new Vector3(0.98f, 0.01f, 0.98f));
+        Mesh tile = Tile();
         for (int i = 0; i < 10; i++)
         for (int j = 0; j < 10; j++)
             b.Add(tile, (i + j) % 2 == 0 ? a : c, At(i - 4.5f, -0.005f, j - 4.5f));
         b.Add(Box(new Vector3(10f, 0.2f, 10f)), Rgb(0xB89F7C), At(0, -0.1005f, 0));
         return b.ToMesh();
+    }
+
+    /// <summary>
+    /// A floor tile: the top of a 0.98 × 0.01 × 0.98 box, closed by four faces sloping down to a point 5 cm below,
+    /// inside the slab. Only the top shows; a box's sides stood just 0.5 mm above the slab, where they caught stray
+    /// pixels as dark specks along the grout, and each tile drew twice the triangles.
+    /// </summary>
+    private static Mesh Tile()
+    {
+        Mesh box = Box(new Vector3(0.98f, 0.01f, 0.98f));
+        int[] t = box.GetTriangles(0);
+        Vector3[] p = box.Vertices, n = box.Normals;
+        var b = new MeshBuilder();
+        var edges = new List<(int From, int To)>();
+        var kept = new Dictionary<int, int>();
+        Span<int> v = stackalloc int[3];
+        for (int k = 0; k < t.Length; k += 3)
+        {
+            if (n[t[k]].Y < 0.5f) continue;
+            for (int e = 0; e < 3; e++)
+            {
+                if (!kept.TryGetValue(t[k + e], out v[e])) kept[t[k + e]] = v[e] = b.AddVertex(p[t[k + e]], n[t[k + e]], Vector2.Zero, Color.White);
+                edges.Add((t[k + e], t[k + (e + 1) % 3]));
+            }
+            b.AddTriangle(v[0], v[1], v[2]);
+        }
+        // The top's outline (edges not shared by its two triangles), each closed down to the point.
+        var apex = new Vector3(0f, -0.045f, 0f);
+        foreach ((int from, int to) in edges)
+        {
+            if (edges.Contains((to, from))) continue;
+            Vector3 normal = Vector3.Normalize(Vector3.Cross(p[from] - p[to], apex - p[to]));
+            b.AddTriangle(b.AddVertex(p[to], normal, Vector2.Zero, Color.White), b.AddVertex(p[from], normal, Vector2.Zero, Color.White),
+                b.AddVertex(apex, normal, Vector2.Zero, Color.White));
+        }
+        Mesh tile = b.ToMesh("tile");
+        tile.Colors = [];
+        return tile;
     }
 
     private static Mesh ConveyorBelt()
