@@ -5,6 +5,7 @@ using Sawdust.Engine.Scenes;
 using Sawdust.Engine.Ui;
 using Sawdust.Game.Core;
 using Sawdust.Game.Cutting;
+using Sawdust.Game.Input;
 using Sawdust.Game.Objectives;
 
 namespace Sawdust.Game.Autoplay;
@@ -217,12 +218,14 @@ public sealed partial class AutoplayBot
         return false;
     }
 
-    // Whether the first draggable thing under the screen point is the object itself, as the eye would tell.
+    // Whether the first draggable thing under the screen point is the object itself, as the eye would tell: its drawn
+    // mesh is there, not only the box of its collider.
     private static bool SeesFirst(Scene scene, Camera camera, Vector2 point, Cutable c)
     {
         Ray ray = camera.ScreenPointToRay(new Vector3(point, 0f));
         return scene.Physics.SphereCast(ray.Origin, SightRadius, ray.Direction, out RaycastHit hit, float.PositiveInfinity, DraggableLayers)
-            && ReferenceEquals(hit.Collider.SceneObject.GetComponentInParent<Cutable>(), c);
+            && ReferenceEquals(hit.Collider.SceneObject.GetComponentInParent<Cutable>(), c)
+            && MeshPick.Meets(c.SceneObject, ray, out _);
     }
 
     // The object's size on screen in pixels, from its collider's box.

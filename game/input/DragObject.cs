@@ -60,6 +60,7 @@ public class DragObject : Component, IAvailability
     private ClickEventsController? input;
     private Cutable? anchored;
     private bool followsItem;
+    private DragManager? itemsOf;
 
     /// <summary>True while the item is held.</summary>
     public bool IsAvailable { get; set; }
@@ -108,7 +109,12 @@ public class DragObject : Component, IAvailability
             OnHolded += joint.SetIsDraggedTrue;
         }
         OnHolded += SetJointAnchorPositionAsDragTouchPosition;
-        if (drag is not null) OnHolded += drag.IncreaseCurrentDraggingObjectNumber;
+        if (drag is not null)
+        {
+            OnHolded += drag.IncreaseCurrentDraggingObjectNumber;
+            if (DragStartObject.IsAlive()) drag.AddItem(DragStartObject);
+            itemsOf = drag;
+        }
         if (body.IsAlive()) OnHolded += body.SetKinematicTrue;
         if (game is not null) OnHolded += game.StartGameInvoker;
         OnHolded += SetInitialPosition;
@@ -149,6 +155,8 @@ public class DragObject : Component, IAvailability
         }
         if (anchored is not null) anchored.OnCut -= ReleaseObject;
         anchored = null;
+        if (itemsOf.IsAlive() && DragStartObject is not null) itemsOf.RemoveItem(DragStartObject);
+        itemsOf = null;
     }
 
     protected override void PhysicsTick()
@@ -197,8 +205,8 @@ public class DragObject : Component, IAvailability
     /// <summary>
     /// The pick test: what the press point is on must be <see cref="DragStartObject"/>. The plain ray from the main
     /// camera through the press point decides where it hits a draggable object; only where it misses them all, a sphere
-    /// of radius <see cref="ClickThickness"/> cast along it takes the object nearest the ray (<see cref="DragManager.Pick"/>).
-    /// An object behind another is not picked. On a hit the grab offset is stored in <see cref="DragTouchPosition"/>.
+    /// of radius <see cref="ClickThickness"/> cast along it takes the object nearest the ray (<see cref="DragManager.Pick"/>,
+    /// which also looks past a collider whose drawn mesh the ray misses). An object behind another is not picked. On a hit the grab offset is stored in <see cref="DragTouchPosition"/>.
     /// </summary>
     /// <remarks>
     /// The thick cast alone took whatever it touched first, often a neighbour nearer the camera than the object under
@@ -213,10 +221,9 @@ public class DragObject : Component, IAvailability
         Scene.DebugLines.DrawRay(ray.Origin, ray.Direction * 1000f, PickRayColor, 0.25f, depthTest: true);
         // A negative or unset thickness in a template picks with the plain ray alone rather than failing.
         float radius = ClickThickness > 0f && float.IsFinite(ClickThickness) ? ClickThickness : 0f;
-        if (!drag.Pick(ray, radius, out RaycastHit hit)) return false;
-        SceneObject hitObject = hit.Collider.SceneObject;
-        if (hitObject != DragStartObject) return false;
-        DragTouchPosition = hit.Point - hitObject.Transform.Position;
+        if (!drag.Pick(ray, radius, out SceneObject? hitObject, out Vector3 point)) return false;
+        if (hitObject is null || hitObject != DragStartObject) return false;
+        DragTouchPosition = point - hitObject.Transform.Position;
         return true;
     }
 

@@ -89,8 +89,10 @@ public partial class AutoplayTests(ITestOutputHelper output)
     [InlineData(AutoplaySkill.Novice)]
     public void Bot_WithTheBananaLyingOnTheBrick_PutsItAside_AndWins(AutoplaySkill skill)
     {
-        // The banana falls onto the brick's near edge, so the press meant for the brick comes up with the banana: the
-        // bot carries it aside (a pick-up, not a slip), lets go, and goes back for the brick.
+        // The banana falls onto the brick's near edge. A press takes what is drawn under it, so the expert's press on
+        // the brick, where the brick shows, comes up with the brick at once (before, the banana's box reached over
+        // the brick there and the press came up with the banana, which the bot then carried aside). The novice may
+        // still come up with the banana; either way the banana is never cut and the level is won.
         for (int seed = 1; seed <= 5; seed++)
         {
             AutoplayResult result = AutoplayRun.Play(PlayLevel.ContentRoot, "saw_drag", seed, skill: skill, setUp: scene =>
@@ -100,7 +102,7 @@ public partial class AutoplayTests(ITestOutputHelper output)
             Assert.True(result.Ended && result.Won, result.ToString());
             Assert.Equal(2, result.Scene.FindComponent<HealthController>()!.CurrentHeath);
             Assert.NotNull(result.Scene.FindObject("Banana"));
-            if (skill == AutoplaySkill.Expert) Assert.Equal((2, 2, 0), (result.Bot.Presses, result.Bot.PickUps, result.Bot.Misgrabs));
+            if (skill == AutoplaySkill.Expert) Assert.Equal((1, 1, 0), (result.Bot.Presses, result.Bot.PickUps, result.Bot.Misgrabs));
         }
     }
 

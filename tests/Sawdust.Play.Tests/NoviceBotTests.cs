@@ -60,11 +60,13 @@ public class NoviceBotTests(ITestOutputHelper output)
         Assert.Equal(0, expert.Bot.Misgrabs);
         Assert.Equal(2, expert.Scene.FindComponent<HealthController>()!.CurrentHeath);
 
-        // The banana lies just in front of the brick (toward the camera), 2 cm between their boxes.
+        // The banana lies flat just in front of the brick (toward the camera), 2 cm between their boxes. Laid flat, it
+        // shows the camera its whole crescent: a press takes what is drawn there, not the box around it.
         static void Crowd(Engine.Scenes.Scene scene)
         {
             TemplateItem brick = TemplateItem.Of(scene.FindObject("Brick")!);
             TemplateItem banana = TemplateItem.Of(scene.FindObject("Banana")!);
+            banana.Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
             float gap = brick.Collider.Bounds.Extents.Z + banana.Collider.Bounds.Extents.Z + 0.02f;
             banana.Root.Transform.Position = brick.Root.Transform.Position + new Vector3(0f, 0f, gap);
         }

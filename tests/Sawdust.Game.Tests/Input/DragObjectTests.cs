@@ -103,6 +103,29 @@ public class DragObjectTests
 
     // A press just beside B, where the ray meets no item: of the items within the thickness, the one nearest the ray
     // wins, although A, farther from the ray, lies nearer the camera and is touched first.
+    // A collider reaches past its drawn shape at corners and rims: a press on a cube seen beside a duck took the duck,
+    // whose box stood in front of the cube there. Front's box is 2.4 m around its 1 m cube; Back stands behind it.
+    [Theory]
+    [InlineData(0f, 1f, -1.2f, "Back")]  // on Back's top, seen past Front's cube, through the corner of Front's box
+    [InlineData(0f, 1f, 0.5f, "Front")]  // on Front's own cube
+    [InlineData(1.1f, 1.6f, 0.5f, "Front")] // inside Front's box where no mesh is drawn at all: the collider's answer stands
+    public void Press_WhereAColliderReachesPastItsMesh_TakesTheItemDrawnThere(float x, float y, float z, string expected)
+    {
+        TemplateItem front = null!, back = null!;
+        var f = new DragFixture(d =>
+        {
+            front = d.AddItem("Front", new Vector3(0f, 0.5f, 0.5f));
+            ((BoxCollider)front.Collider).Size = new Vector3(2.4f, 2.4f, 2.4f);
+            back = d.AddItem("Back", new Vector3(0f, 0.5f, -1.5f));
+        });
+
+        f.PressAt(new Vector3(x, y, z));
+
+        Assert.Equal(expected == "Front", front.Drag.IsAvailable);
+        Assert.Equal(expected == "Back", back.Drag.IsAvailable);
+        if (expected == "Back") AssertNear(new Vector3(x, y, z) - back.Body.Transform.Position, back.Drag.DragTouchPosition, 0.02f);
+    }
+
     [Fact]
     public void Press_BesideItems_TakesTheItemNearestTheRay()
     {
