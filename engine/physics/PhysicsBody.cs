@@ -65,8 +65,8 @@ internal sealed class PhysicsBody
     /// </summary>
     public bool Parked;
 
-    /// <summary>Scratch of the parking pass: one of the body's joints is not in standby.</summary>
-    public bool ParkBlocked;
+    /// <summary>The last step in which one of the body's joints was not in standby (the parking pass's mark).</summary>
+    public long ParkBlockedStep;
 
     /// <summary>Set while a kinematic body is driven towards a pose set by code during the current step.</summary>
     public bool Driven;

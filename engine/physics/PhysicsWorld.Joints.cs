@@ -43,8 +43,8 @@ public sealed partial class PhysicsWorld
     /// back on, fresh, when it takes hold of the same body again: a drag handle picks up one object over and over, and
     /// a new constraint each time would be garbage on every pick-up. Another body, or a body rebuilt, gets a new one.
     /// A joint with a standby body and nothing connected makes that switched-off constraint as soon as both bodies are
-    /// in the world, so that even its first hold makes nothing. Both bodies share an island from then on, as they do
-    /// after any hold; a switched-off constraint is never solved.</para>
+    /// in the world, so that even its first hold makes nothing. While it waits, its body is parked where it can be (see
+    /// <see cref="ParkStandbyBodies"/>), so the constraint joins no islands; a switched-off constraint is never solved.</para>
     /// <para>A soft constraint with softness 1/(h·k + c) and bias dt·k/(h·k + c), h the substep, acts as an implicit spring of
     /// stiffness k and damping c. A moving end wakes the other, since the library only solves joints of awake bodies.</para>
     /// </remarks>
@@ -141,14 +141,13 @@ public sealed partial class PhysicsWorld
     private void ParkStandbyBodies()
     {
         if (joints.Count == 0) return;
+        // A body with several joints parks only when all of them wait: the first pass marks the bodies one holds back.
         for (int i = 0; i < joints.Count; i++)
-            if (joints[i].SceneObject.GetComponent<RigidBody>()?.Entry is { } e) e.ParkBlocked = false;
-        for (int i = 0; i < joints.Count; i++)
-            if (joints[i].SceneObject.GetComponent<RigidBody>()?.Entry is { } e && !InStandby(joints[i], e)) e.ParkBlocked = true;
+            if (joints[i].SceneObject.GetComponent<RigidBody>()?.Entry is { } e && !InStandby(joints[i], e)) e.ParkBlockedStep = stepIndex;
         for (int i = 0; i < joints.Count; i++)
         {
             if (joints[i].SceneObject.GetComponent<RigidBody>()?.Entry is not { } e) continue;
-            bool park = !e.ParkBlocked && Parkable(e);
+            bool park = e.ParkBlockedStep != stepIndex && Parkable(e);
             if (park != e.Parked) SetParked(e, park);
         }
     }

@@ -33,8 +33,9 @@ public sealed class SpringJoint : Scenes.Component
     /// <summary>
     /// A body this joint is expected to connect to later, or null. While <see cref="ConnectedBody"/> is null the joint
     /// keeps a switched-off constraint to this body, so that connecting to it makes nothing new at that moment (a drag
-    /// handle's first pick-up). The two bodies then share an island, which changes no motion and no sleep: the
-    /// switched-off constraint is never solved. Default value: null.
+    /// handle's first pick-up). The switched-off constraint is never solved, and a waiting body that is kinematic, at
+    /// rest and without colliders (a free drag handle) is kept static to the physics library, so the constraint joins
+    /// no islands either: motion and sleep are as without it. Default value: null.
     /// </summary>
     public RigidBody? StandbyBody { get; set; }
 

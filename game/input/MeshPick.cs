@@ -58,33 +58,22 @@ public static class MeshPick
     }
 
     /// <summary>Distance along the ray to triangle (a, b, c), or infinity when it misses (either side counts).</summary>
-    /// <remarks>Products written out: a press must take the same object on every processor, with or without fused multiply-add.</remarks>
+    /// <remarks>Dot and cross products round the same on every processor, with or without fused multiply-add, so a
+    /// press takes the same object everywhere.</remarks>
     private static float Triangle(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c)
     {
         Vector3 e1 = b - a, e2 = c - a;
-        Vector3 p = Cross(direction, e2);
-        float det = Dot(e1, p);
+        Vector3 p = Vector3.Cross(direction, e2);
+        float det = Vector3.Dot(e1, p);
         if (MathF.Abs(det) < 1e-12f) return float.PositiveInfinity;
         float inv = 1f / det;
         Vector3 s = origin - a;
-        float u = Dot(s, p) * inv;
+        float u = Vector3.Dot(s, p) * inv;
         if (u < 0f || u > 1f) return float.PositiveInfinity;
-        Vector3 q = Cross(s, e1);
-        float w = Dot(direction, q) * inv;
+        Vector3 q = Vector3.Cross(s, e1);
+        float w = Vector3.Dot(direction, q) * inv;
         if (w < 0f || u + w > 1f) return float.PositiveInfinity;
-        float d = Dot(e2, q) * inv;
+        float d = Vector3.Dot(e2, q) * inv;
         return d > 0f ? d : float.PositiveInfinity;
-    }
-
-    private static float Dot(Vector3 x, Vector3 y)
-    {
-        float xx = x.X * y.X, yy = x.Y * y.Y, zz = x.Z * y.Z;
-        return xx + yy + zz;
-    }
-
-    private static Vector3 Cross(Vector3 x, Vector3 y)
-    {
-        float ax = x.Y * y.Z, bx = x.Z * y.Y, ay = x.Z * y.X, by = x.X * y.Z, az = x.X * y.Y, bz = x.Y * y.X;
-        return new Vector3(ax - bx, ay - by, az - bz);
     }
 }
